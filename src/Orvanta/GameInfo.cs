@@ -1,0 +1,6 @@
+namespace Orvanta;
+
+public static class GameInfo
+{
+    public const string Name = "Orvanta";
+}
