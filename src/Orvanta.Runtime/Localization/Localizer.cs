@@ -24,7 +24,8 @@ public sealed class Localizer
 
     static Localizer? current;
 
-    /// <summary>The game's table; an empty one (every term shows as itself) until the host loads one.</summary>
+    /// <summary>The game's table; an empty one (every term shows as itself) until the host loads one. Null resets it.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static Localizer Current
     {
         get => current ??= new Localizer();

@@ -160,7 +160,11 @@ public sealed class SqliteStoredSettings : IStoredSettingsStore
             switch (value.Kind)
             {
                 case StoredKind.Int: p.SqliteType = SqliteType.Integer; p.Value = (long)value.Int; break;
-                case StoredKind.Float: p.SqliteType = SqliteType.Real; p.Value = (double)value.Float; break;
+                case StoredKind.Float:
+                    // The provider refuses NaN; NULL in a float row reads back as NaN.
+                    p.SqliteType = SqliteType.Real;
+                    p.Value = float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float;
+                    break;
                 default: p.SqliteType = SqliteType.Text; p.Value = value.Text; break;
             }
             upsert.ExecuteNonQuery();

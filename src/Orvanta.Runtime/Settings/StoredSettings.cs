@@ -11,8 +11,9 @@ public sealed class StoredSettings : IDisposable
 
     /// <summary>
     /// The game's settings, set by the host at start-up (and by tests). Until then an in-memory
-    /// store stands in, so nothing crashes, but nothing persists either.
+    /// store stands in, so nothing crashes, but nothing persists either. Setting null unsets it.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static StoredSettings Current
     {
         get
