@@ -133,24 +133,27 @@ public struct Quat : IEquatable<Quat>, IFormattable
             double m02 = 2 * (qx * qz + qw * qy);
             double m22 = 1 - 2 * (qx * qx + qy * qy);
             double m12 = 2 * (qy * qz - qw * qx);
-            double m10 = 2 * (qx * qy + qw * qz);
-            double m11 = 1 - 2 * (qx * qx + qz * qz);
             double cosX = System.Math.Sqrt(m02 * m02 + m22 * m22);
             double ax = System.Math.Atan2(-m12, cosX);
-            double ay, az;
-            if (cosX > 1e-6)
+            double ay;
+            if (cosX > 1e-5)
             {
                 ay = System.Math.Atan2(m02, m22);
-                az = System.Math.Atan2(m10, m11);
             }
             else
             {
-                // Looking straight up or down: y and z turn about the same axis, give it all to y.
+                // Looking (nearly) straight up or down: y and z turn about the same axis; y takes it all.
                 double m00 = 1 - 2 * (qy * qy + qz * qz);
                 double m20 = 2 * (qx * qz - qw * qy);
                 ay = System.Math.Atan2(-m20, m00);
-                az = 0;
             }
+            // z is what is left after undoing y and x; this stays exact near the gimbal lock.
+            double sx = System.Math.Sin(ax * 0.5), cx = System.Math.Cos(ax * 0.5);
+            double sy = System.Math.Sin(ay * 0.5), cy = System.Math.Cos(ay * 0.5);
+            double X = cy * sx, Y = sy * cx, Z = -sy * sx, W = cy * cx;
+            double rz = W * qz - Z * qw - X * qy + Y * qx;
+            double rw = W * qw + X * qx + Y * qy + Z * qz;
+            double az = 2 * System.Math.Atan2(rz, rw);
             const double toDeg = 180.0 / System.Math.PI;
             return new Vec3(WrapDegrees(ax * toDeg), WrapDegrees(ay * toDeg), WrapDegrees(az * toDeg));
         }
@@ -232,8 +235,10 @@ public struct Quat : IEquatable<Quat>, IFormattable
     /// <summary>Angle in degrees between two rotations (0..180).</summary>
     public static float Angle(Quat a, Quat b)
     {
-        float dot = MathF.Min(MathF.Abs(Dot(a.normalized, b.normalized)), 1f);
-        return dot > 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) * FMath.Rad2Deg;
+        // From the relative rotation's sine and cosine: acos of a dot near 1 would lose small angles.
+        Quat d = Normalize(Inverse(Normalize(a)) * Normalize(b));
+        double sin = System.Math.Sqrt((double)d.x * d.x + (double)d.y * d.y + (double)d.z * d.z);
+        return (float)(2.0 * System.Math.Atan2(sin, System.Math.Abs((double)d.w)) * (180.0 / System.Math.PI));
     }
 
     public static Quat Slerp(Quat a, Quat b, float t) => SlerpUnclamped(a, b, FMath.Clamp01(t));
@@ -282,11 +287,11 @@ public struct Quat : IEquatable<Quat>, IFormattable
     public override readonly bool Equals(object? obj) => obj is Quat other && Equals(other);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
 
-    public override readonly string ToString() => ToString("F5", CultureInfo.InvariantCulture);
+    public override readonly string ToString() => ToString("F2", CultureInfo.InvariantCulture);
     public readonly string ToString(string? format, IFormatProvider? formatProvider = null)
     {
         formatProvider ??= CultureInfo.InvariantCulture;
-        format ??= "F5";
+        format ??= "F2";
         return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ", "
             + z.ToString(format, formatProvider) + ", " + w.ToString(format, formatProvider) + ")";
     }

@@ -11,7 +11,7 @@ public class QuatTests
         => Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected:F5}, got {actual:F5}");
 
     static void SameRotation(Quat expected, Quat actual, float toleranceDeg = 0.01f)
-        => Assert.True(Quat.Angle(expected, actual) < toleranceDeg, $"expected {expected}, got {actual}");
+        => Assert.True(Quat.Angle(expected, actual) < toleranceDeg, $"expected {expected:F5}, got {actual:F5}");
 
     // angle, axis, input, expected output (left-handed, y up, z forward)
     public static TheoryData<float, Vec3, Vec3, Vec3> AngleAxisCases => new()
@@ -82,6 +82,24 @@ public class QuatTests
         SameRotation(q, Quat.Euler(back));
         for (int i = 0; i < 3; i++)
             Assert.True(MathF.Abs(FMath.DeltaAngle(euler[i], back[i])) < 0.01f, $"{euler} came back as {back}");
+    }
+
+    [Theory]
+    [InlineData(89.99f, 314.5f, 179.5f)]
+    [InlineData(90.001f, -75.3f, -269.6f)]
+    [InlineData(-89.999f, 12f, 100f)]
+    [InlineData(270f, 200f, 33f)]
+    public void EulerAngles_near_straight_up_or_down_keep_the_rotation(float x, float y, float z)
+    {
+        Quat q = Quat.Euler(x, y, z);
+        SameRotation(q, Quat.Euler(q.eulerAngles), 0.001f);
+    }
+
+    [Fact]
+    public void Angle_is_precise_for_small_turns()
+    {
+        Assert.Equal(0.05f, Quat.Angle(Quat.identity, Quat.AngleAxis(0.05f, Vec3.up)), 4);
+        Assert.Equal(0f, Quat.Angle(Quat.Euler(10, 20, 30), Quat.Euler(10, 20, 30)), 4);
     }
 
     [Fact]
