@@ -113,7 +113,44 @@ internal sealed class ShapeCanvas
             bytes[i + 2] = ToByte(pixels[i + 2] / a);
             bytes[i + 3] = ToByte(a);
         }
+        BleedEdges(bytes);
         return image;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels next to a shape the colour of their visible neighbours
+    /// (alpha stays 0). Filtered textures blend in the colour of transparent texels, and black
+    /// ones would show as a dark fringe around every scaled or rotated sprite.
+    /// </summary>
+    void BleedEdges(byte[] bytes)
+    {
+        var source = (byte[])bytes.Clone();
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (source[i + 3] != 0) continue;
+                float r = 0, g = 0, b = 0, weight = 0;
+                for (int ny = Math.Max(0, y - 1); ny <= Math.Min(Height - 1, y + 1); ny++)
+                {
+                    for (int nx = Math.Max(0, x - 1); nx <= Math.Min(Width - 1, x + 1); nx++)
+                    {
+                        int n = (ny * Width + nx) * 4;
+                        float a = source[n + 3];
+                        if (a == 0) continue;
+                        r += source[n] * a;
+                        g += source[n + 1] * a;
+                        b += source[n + 2] * a;
+                        weight += a;
+                    }
+                }
+                if (weight <= 0) continue;
+                bytes[i] = (byte)MathF.Round(r / weight);
+                bytes[i + 1] = (byte)MathF.Round(g / weight);
+                bytes[i + 2] = (byte)MathF.Round(b / weight);
+            }
+        }
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
