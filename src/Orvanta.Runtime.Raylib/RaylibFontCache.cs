@@ -9,7 +9,7 @@ namespace Orvanta.Runtime.Raylib;
 /// One TrueType font rasterised at a ladder of pixel sizes, each loaded the first time it is
 /// needed. Text at any size is drawn from the smallest loaded size at or above it, scaled down,
 /// so it stays crisp. Without a font file (or if it fails to load) Raylib's built-in font is used.
-/// Needs an open window: fonts are textures.
+/// Needs an open window: fonts are textures. Dispose it before the window closes.
 /// </summary>
 public sealed class RaylibFontCache : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class RaylibFontCache : IDisposable
     static readonly int[] codepoints = BuildCodepoints();
 
     readonly Dictionary<int, Font> loaded = new();
+    int loadedGeneration = -1;
     bool fileFailed;
 
     public string? FontPath { get; }
@@ -45,6 +46,12 @@ public sealed class RaylibFontCache : IDisposable
     public Font FontFor(float pixelSize)
     {
         if (UsesBuiltInFont) return RL.GetFontDefault();
+        if (loadedGeneration != RaylibWindow.Generation)
+        {
+            // Fonts from a window that has since closed died with its GL context.
+            loaded.Clear();
+            loadedGeneration = RaylibWindow.Generation;
+        }
         int size = LadderSize(pixelSize);
         if (loaded.TryGetValue(size, out var font)) return font;
 
@@ -74,9 +81,13 @@ public sealed class RaylibFontCache : IDisposable
         return RL.MeasureTextEx(FontFor(pixelSize), text, pixelSize, spacing);
     }
 
+    /// <summary>Frees the fonts; after the window closed there is nothing left to free (and trying would crash).</summary>
     public void Dispose()
     {
-        foreach (var font in loaded.Values) RL.UnloadFont(font);
+        if (RaylibWindow.IsLive(loadedGeneration))
+        {
+            foreach (var font in loaded.Values) RL.UnloadFont(font);
+        }
         loaded.Clear();
     }
 

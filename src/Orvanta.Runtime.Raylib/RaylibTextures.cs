@@ -7,7 +7,10 @@ namespace Orvanta.Runtime.Raylib;
 /// <summary>Moves pixels between our <see cref="PixelImage"/> and Raylib images and textures.</summary>
 public static unsafe class RaylibTextures
 {
-    /// <summary>Uploads the pixels as a texture (needs an open window), with bilinear filtering.</summary>
+    /// <summary>
+    /// Uploads the pixels as a texture with bilinear filtering. Needs an open window; unload the
+    /// texture before the window closes (after that it is already gone).
+    /// </summary>
     public static Texture2D Load(PixelImage pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);

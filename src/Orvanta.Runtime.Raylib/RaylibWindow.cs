@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvanta.Runtime;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -11,6 +12,7 @@ namespace Orvanta.Runtime.Raylib;
 public sealed class RaylibWindow : IDisposable
 {
     static bool anyOpen;
+    static int generation;
 
     bool inFrame;
     string? pendingScreenshot;
@@ -19,8 +21,10 @@ public sealed class RaylibWindow : IDisposable
     public bool IsOpen { get; private set; }
 
     /// <summary>
-    /// Opens the window. Returns false (and logs why) when there is no display or no OpenGL;
-    /// nothing else may be called on Raylib then, as it crashes after a failed start.
+    /// Opens the window. Returns false (and logs why) when there is no display to open it on.
+    /// Raylib's InitWindow crashes the process when GLFW cannot start (no X display, or no
+    /// OpenGL 3.3 context), so the display is checked first; a driver without OpenGL 3.3 still
+    /// takes the process down inside Raylib.
     /// </summary>
     public bool Open(int width, int height, string title, bool resizable, int targetFps, bool hidden = false)
     {
@@ -28,6 +32,12 @@ public sealed class RaylibWindow : IDisposable
         if (anyOpen)
         {
             Log.Error("window: another window is already open; Raylib has only one");
+            return false;
+        }
+
+        if (NoDisplayReason() is { } reason)
+        {
+            Log.Error("window: cannot open a window: " + reason);
             return false;
         }
 
@@ -40,7 +50,7 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
         if (!RL.IsWindowReady())
         {
-            Log.Error("window: cannot open a window (no display or no OpenGL); is DISPLAY set?");
+            Log.Error("window: cannot open a window (GLFW or OpenGL failed to start)");
             return false;
         }
 
@@ -49,8 +59,17 @@ public sealed class RaylibWindow : IDisposable
         RL.SetTargetFPS(Math.Max(0, targetFps));
         IsOpen = true;
         anyOpen = true;
+        generation++;
         return true;
     }
+
+    /// <summary>
+    /// Counts window openings; GPU resources (textures, fonts) made under one opening are gone
+    /// once that window closes and must not be unloaded afterwards.
+    /// </summary>
+    internal static int Generation => generation;
+
+    internal static bool IsLive(int resourceGeneration) => anyOpen && resourceGeneration == generation;
 
     /// <summary>True once the window's close button was pressed (never for Escape).</summary>
     public bool ShouldClose => IsOpen && RL.WindowShouldClose();
@@ -156,4 +175,29 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public void Dispose() => Close();
+
+    /// <summary>Why no window can open here, or null; on Linux GLFW needs a reachable X server.</summary>
+    static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set (run under Xvfb for a virtual screen)";
+        try
+        {
+            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"cannot connect to the X display {display}";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "libX11 is missing (run .ci/install-window-deps)";
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 }
