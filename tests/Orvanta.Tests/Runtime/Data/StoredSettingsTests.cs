@@ -1,0 +1,203 @@
+using Microsoft.Data.Sqlite;
+using Orvanta.Runtime;
+using Xunit;
+
+namespace Orvanta.Tests.Runtime.Data;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        StoredSettings.Current = null;
+        AppServices.Reset();
+        folder.Dispose();
+    }
+
+    StoredSettings OpenBackend(string backend) =>
+        backend == "sqlite" ? StoredSettings.Open(folder.Path) : StoredSettings.InMemory();
+
+    string DbPath => folder.File(SqliteStoredSettings.FileName);
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void Values_read_back_by_their_own_type_and_other_types_give_the_default(string backend)
+    {
+        using var settings = OpenBackend(backend);
+        settings.SetInt("level", 7);
+        settings.SetFloat("volume", 0.35f);
+        settings.SetString("name", "Ana");
+
+        Assert.Equal(7, settings.GetInt("level"));
+        Assert.Equal(0.35f, settings.GetFloat("volume"));
+        Assert.Equal("Ana", settings.GetString("name"));
+
+        Assert.Equal(-1, settings.GetInt("volume", -1));
+        Assert.Equal(-1, settings.GetInt("name", -1));
+        Assert.Equal(9f, settings.GetFloat("level", 9f));
+        Assert.Equal("none", settings.GetString("level", "none"));
+        Assert.Equal(5, settings.GetInt("absent", 5));
+
+        // Writing another type replaces the key's type.
+        settings.SetString("level", "seven");
+        Assert.Equal(0, settings.GetInt("level"));
+        Assert.Equal("seven", settings.GetString("level"));
+    }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void Has_and_delete(string backend)
+    {
+        using var settings = OpenBackend(backend);
+        Assert.False(settings.HasKey("GDPR_Agreed"));
+        settings.SetInt("GDPR_Agreed", 1);
+        Assert.True(settings.HasKey("GDPR_Agreed"));
+        settings.DeleteKey("GDPR_Agreed");
+        Assert.False(settings.HasKey("GDPR_Agreed"));
+        Assert.Equal(3, settings.GetInt("GDPR_Agreed", 3));
+        settings.DeleteKey("never-set");
+    }
+
+    [Fact]
+    public void Values_survive_closing_and_reopening_the_database()
+    {
+        using var log = new CapturingLogSink();
+        using (var settings = StoredSettings.Open(folder.Path))
+        {
+            Assert.IsType<SqliteStoredSettings>(settings.Store);
+            settings.SetInt("Chapter01/Node 3/rank", 3);
+            settings.SetInt("min", int.MinValue);
+            settings.SetFloat("playtime", 1234.5678f);
+            settings.SetFloat("nan", float.NaN);
+            settings.SetString("unicode", "Añō ✓ 'quoted'; DROP TABLE settings; --");
+            settings.SetString("empty", "");
+            settings.SetInt("deleted", 1);
+            settings.DeleteKey("deleted");
+            settings.SetInt("rewritten", 1);
+            settings.SetFloat("rewritten", 2f);
+        }
+
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Equal(3, again.GetInt("Chapter01/Node 3/rank"));
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        Assert.Equal(1234.5678f, again.GetFloat("playtime"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal("Añō ✓ 'quoted'; DROP TABLE settings; --", again.GetString("unicode"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "default"));
+        Assert.False(again.HasKey("deleted"));
+        Assert.Equal(2f, again.GetFloat("rewritten"));
+        Assert.Equal(0, again.GetInt("rewritten"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void The_database_runs_in_wal_mode()
+    {
+        using var settings = StoredSettings.Open(folder.Path);
+        settings.SetInt("x", 1);
+
+        using var probe = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        probe.Open();
+        using var cmd = probe.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", cmd.ExecuteScalar() as string);
+    }
+
+    [Fact]
+    public void A_corrupt_database_is_moved_aside_and_a_fresh_one_works()
+    {
+        AppServices.Clock = new ManualAppClock(new DateTime(2026, 12, 27, 12, 30, 0, DateTimeKind.Utc));
+        var garbage = new byte[4096];
+        new Random(17).NextBytes(garbage);
+        File.WriteAllBytes(DbPath, garbage);
+
+        using var log = new CapturingLogSink();
+        using (var settings = StoredSettings.Open(folder.Path))
+        {
+            Assert.IsType<SqliteStoredSettings>(settings.Store);
+            Assert.Empty(settings.Keys);
+            settings.SetInt("LifeCount", 5);
+        }
+
+        string aside = DbPath + ".corrupt-20261227T123000";
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.Contains(log.Warnings, w => w.Contains("moved aside") && w.Contains(aside));
+
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Equal(5, again.GetInt("LifeCount"));
+    }
+
+    [Fact]
+    public void A_second_corruption_in_the_same_second_does_not_overwrite_the_first()
+    {
+        AppServices.Clock = new ManualAppClock(new DateTime(2026, 12, 27, 12, 30, 0, DateTimeKind.Utc));
+        using var log = new CapturingLogSink();
+        for (int i = 0; i < 2; i++)
+        {
+            File.WriteAllText(DbPath, "not a database " + i);
+            StoredSettings.Open(folder.Path).Dispose();
+        }
+        Assert.Equal("not a database 0", File.ReadAllText(DbPath + ".corrupt-20261227T123000"));
+        Assert.Equal("not a database 1", File.ReadAllText(DbPath + ".corrupt-20261227T123000-1"));
+    }
+
+    [Fact]
+    public void A_database_of_another_shape_is_left_alone_and_settings_live_in_memory()
+    {
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE settings (id INTEGER PRIMARY KEY, other TEXT)";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var log = new CapturingLogSink();
+        using var settings = StoredSettings.Open(folder.Path);
+        Assert.IsType<MemoryStoredSettings>(settings.Store);
+        Assert.Single(log.Errors);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
+        settings.SetInt("still", 1);
+        Assert.Equal(1, settings.GetInt("still"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_falls_back_to_memory()
+    {
+        string blocked = folder.File("a-file");
+        File.WriteAllText(blocked, "");
+        using var log = new CapturingLogSink();
+        using var settings = StoredSettings.Open(Path.Combine(blocked, "orvanta"));
+        Assert.IsType<MemoryStoredSettings>(settings.Store);
+        Assert.Single(log.Errors);
+        settings.SetString("k", "v");
+        Assert.Equal("v", settings.GetString("k"));
+    }
+
+    [Fact]
+    public void Rewriting_the_same_value_does_not_touch_the_store()
+    {
+        var store = new MemoryStoredSettings();
+        using var settings = new StoredSettings(store);
+        settings.SetInt("a", 1);
+        settings.SetInt("a", 1);
+        settings.SetFloat("f", float.NaN);
+        settings.SetFloat("f", float.NaN);
+        settings.SetFloat("a", 1f);
+        Assert.Equal(3, store.WriteCount);
+    }
+
+    [Fact]
+    public void Current_without_a_store_stands_in_with_memory_and_says_so_once()
+    {
+        Log.ResetOnce();
+        using var log = new CapturingLogSink();
+        StoredSettings.Current.SetInt("x", 2);
+        Assert.Equal(2, StoredSettings.Current.GetInt("x"));
+        Assert.Single(log.Warnings);
+    }
+}

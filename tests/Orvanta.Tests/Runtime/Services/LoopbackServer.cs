@@ -1,0 +1,117 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Orvanta.Tests.Runtime.Services;
+
+/// <summary>
+/// A tiny HTTP server on 127.0.0.1 for web request tests.
+/// Routes: /text, /echo (body, content type and chosen request headers back), /image, /fail (500),
+/// /slow (answers after three seconds unless stopped first).
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public static readonly byte[] ImageBytes = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };
+    public const string TextBody = "hello, Zürich";
+
+    readonly HttpListener listener = new();
+    readonly CancellationTokenSource stop = new();
+    readonly Task loop;
+    int hits;
+
+    public LoopbackServer()
+    {
+        Port = FreePort();
+        BaseUrl = $"http://127.0.0.1:{Port}";
+        listener.Prefixes.Add(BaseUrl + "/");
+        listener.Start();
+        loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+    public string BaseUrl { get; }
+    public int Hits => Volatile.Read(ref hits);
+
+    /// <summary>A port nobody listens on (for the connection-refused case).</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await listener.GetContextAsync(); }
+            catch (Exception) { return; } // stopped
+            Interlocked.Increment(ref hits);
+            _ = Task.Run(() => Handle(context));
+        }
+    }
+
+    async Task Handle(HttpListenerContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        try
+        {
+            switch (request.Url!.AbsolutePath)
+            {
+                case "/text":
+                    response.Headers["X-Test"] = "yes";
+                    await Write(response, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(TextBody));
+                    break;
+                case "/echo":
+                    using (var reader = new MemoryStream())
+                    {
+                        await request.InputStream.CopyToAsync(reader);
+                        response.Headers["X-Echo-Content-Type"] = request.ContentType ?? "";
+                        response.Headers["X-Echo-Custom"] = request.Headers["X-Custom"] ?? "";
+                        response.Headers["X-Echo-Injected"] = request.Headers["X-Injected"] ?? "";
+                        response.Headers["X-Echo-Accept"] = request.Headers["Accept"] ?? "";
+                        await Write(response, 200, "application/octet-stream", reader.ToArray());
+                    }
+                    break;
+                case "/image":
+                    response.Headers["X-Echo-Accept"] = request.Headers["Accept"] ?? "";
+                    await Write(response, 200, "image/png", ImageBytes);
+                    break;
+                case "/fail":
+                    await Write(response, 500, "text/plain", Encoding.UTF8.GetBytes("broken"));
+                    break;
+                case "/slow":
+                    await Task.Delay(3000, stop.Token);
+                    await Write(response, 200, "text/plain", Encoding.UTF8.GetBytes("late"));
+                    break;
+                default:
+                    await Write(response, 404, "text/plain", Array.Empty<byte>());
+                    break;
+            }
+        }
+        catch (Exception)
+        {
+            try { response.Abort(); } catch (Exception) { /* already gone */ }
+        }
+    }
+
+    static async Task Write(HttpListenerResponse response, int status, string contentType, byte[] body)
+    {
+        response.StatusCode = status;
+        response.ContentType = contentType;
+        response.ContentLength64 = body.Length;
+        await response.OutputStream.WriteAsync(body);
+        response.Close();
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try { listener.Stop(); listener.Close(); } catch (Exception) { /* closing anyway */ }
+        loop.Wait(TimeSpan.FromSeconds(2));
+    }
+}
