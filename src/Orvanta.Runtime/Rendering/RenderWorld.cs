@@ -26,7 +26,8 @@ public sealed class RenderWorld
     readonly List<SceneCamera> cameras = new();
     readonly List<RenderItem> items = new();
     readonly List<LightComponent> lights = new();
-    static readonly ItemOrder Order = new();
+    // a cached delegate: List.Sort with an IComparer would wrap it in a new one every call
+    static readonly Comparison<RenderItem> Order = CompareItems;
 
     /// <summary>Enabled cameras by ascending depth.</summary>
     public List<SceneCamera> GetCameras()
@@ -85,29 +86,26 @@ public sealed class RenderWorld
     /// <summary>Runs the <c>onDebugDraw</c> pass into <see cref="DebugLines"/> (the backend draws, then clears them).</summary>
     public static void CollectDebugLines(GameRuntime runtime) => runtime.RunDebugDraw(DebugLines.Recorder);
 
-    sealed class ItemOrder : IComparer<RenderItem>
+    static int CompareItems(RenderItem a, RenderItem b)
     {
-        public int Compare(RenderItem a, RenderItem b)
+        bool at = a.isTransparent, bt = b.isTransparent;
+        if (at != bt) return at ? 1 : -1;
+        int c = a.renderQueue.CompareTo(b.renderQueue);
+        if (c != 0) return c;
+        if (at)
         {
-            bool at = a.isTransparent, bt = b.isTransparent;
-            if (at != bt) return at ? 1 : -1;
-            int c = a.renderQueue.CompareTo(b.renderQueue);
+            c = a.sortingLayer.CompareTo(b.sortingLayer);
             if (c != 0) return c;
-            if (at)
-            {
-                c = a.sortingLayer.CompareTo(b.sortingLayer);
-                if (c != 0) return c;
-                c = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-                if (c != 0) return c;
-                c = b.distance.CompareTo(a.distance); // far first
-            }
-            else
-            {
-                c = a.distance.CompareTo(b.distance); // near first
-            }
+            c = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
             if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            return c != 0 ? c : a.subMesh.CompareTo(b.subMesh);
+            c = b.distance.CompareTo(a.distance); // far first
         }
+        else
+        {
+            c = a.distance.CompareTo(b.distance); // near first
+        }
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        return c != 0 ? c : a.subMesh.CompareTo(b.subMesh);
     }
 }
