@@ -25,6 +25,9 @@ public sealed class Texture : TextureAsset
     /// Takes over RGBA bytes in top-row-first order (not copied). A wrong length is logged and
     /// gives a transparent texture of that size.
     /// </summary>
+    /// <summary>A texture over a decoded or rasterised image (its pixels are shared, not copied).</summary>
+    public static Texture FromPixelImage(PixelImage image, string name = "Texture") => new(image.Width, image.Height, image.Rgba, name);
+
     public Texture(int width, int height, byte[] rgbaTopDown, string name = "Texture")
     {
         this.name = name;
