@@ -11,6 +11,12 @@ public class ResourceManager : SceneComponent
 
     readonly Dictionary<OVResource.Type, OVResource> _resources = new();
 
+    // HUD elements of the resources, set in the scene.
+    public SceneObject? PlanetBar;
+    public SceneObject? ManpowerBar;
+    public SceneObject? AssetsBar;
+    public SceneObject? SuperPowerBar;
+
     public Dictionary<OVResource.Type, OVResource> ResourceList => _resources;
 
     protected override void onCreate()

@@ -149,6 +149,69 @@ public static class OVUtil
     internal static char[] SeparatorChars(string? separators) =>
         string.IsNullOrEmpty(separators) ? Array.Empty<char>() : separators.ToCharArray();
 
+    // ---- localised texts -----------------------------------------------------------------
+
+    /// <summary>
+    /// Shows an integer: through the translation of the label's term as a format with {0} when the
+    /// text's object carries a <see cref="LocalizedLabel"/>, else as decimal digits.
+    /// </summary>
+    public static void setTextInt(ITextTarget? text, int value)
+    {
+        if (text == null) return;
+        var label = LabelOf(text);
+        if (label == null)
+        {
+            text.text = value.ToString(CultureInfo.CurrentCulture);
+            return;
+        }
+        Show(text, label.term, () => Localizer.Current.Translate(label.term), new object[] { value });
+    }
+
+    /// <summary>Formats the label's term with the arguments, then shows the translation of the result.</summary>
+    public static void setTextFormatInTerm(ITextTarget? text, params object?[] attribs)
+    {
+        var label = LabelOf(text);
+        if (label == null) return;
+        string formatted;
+        try
+        {
+            formatted = string.Format(CultureInfo.CurrentCulture, label.term, attribs ?? Array.Empty<object?>());
+        }
+        catch (FormatException)
+        {
+            BadFormat(label.term);
+            return;
+        }
+        text!.text = Localizer.Current.Translate(formatted);
+    }
+
+    /// <summary>Shows the translation of the label's term formatted with the arguments.</summary>
+    public static void setTextFormatInTranslation(ITextTarget? text, params object?[] attribs)
+    {
+        var label = LabelOf(text);
+        if (label == null) return;
+        Show(text!, label.term, () => Localizer.Current.Translate(label.term), attribs ?? Array.Empty<object?>());
+    }
+
+    static LocalizedLabel? LabelOf(ITextTarget? text) =>
+        text is SceneComponent c ? c.GetComponent<LocalizedLabel>() : null;
+
+    static void Show(ITextTarget text, string term, Func<string> format, object?[] args)
+    {
+        try
+        {
+            text.text = string.Format(CultureInfo.CurrentCulture, format(), args);
+        }
+        catch (FormatException)
+        {
+            BadFormat(term);
+        }
+    }
+
+    // A broken placeholder is a content fault: say which term, keep the text as it was.
+    static void BadFormat(string term) =>
+        Log.Error($"OVUtil: the text of term \"{term}\" has a malformed placeholder; the label is left as it was");
+
     // ---- text colours and layers ---------------------------------------------------------
 
     /// <summary>

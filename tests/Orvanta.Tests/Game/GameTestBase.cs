@@ -24,6 +24,7 @@ public abstract class GameTestBase : IDisposable
         ServiceClients.ResetAll();
         AppServices.Reset();
         AppSettings.Clear();
+        Localizer.Current = null;
         Log.ResetOnce();
     }
 
