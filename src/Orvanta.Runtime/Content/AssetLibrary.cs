@@ -44,8 +44,12 @@ public static class AssetLibrary
 
     static readonly List<Loader> loaders = new();
 
+    // Runtime modules whose asset kinds every content folder can hold.
+    static void RegisterBuiltInKinds() => RenderAssetLoaders.RegisterAll();
+
     static AssetLibrary()
     {
+        RegisterBuiltInKinds();
         Add(typeof(string), TextExtensions, (_, file) => File.ReadAllText(file));
         Add(typeof(ParsedJson), JsonExtensions, (asset, file) =>
             JsonParser.TryParse(File.ReadAllText(file), out var value, out var error) ? value : Bad(asset, error));
