@@ -168,6 +168,14 @@ public partial class GameEngine : SceneComponent
 
     internal static string actorSpriteName(string race, string gender, string age) => $"{race}_{gender}_{age}";
 
+    /// <summary>The actor's sprite from "Textures/Actors/"; null (logged once) when there is none.</summary>
+    public static Sprite? getActorSprite(string actorName, eActorSpriteSize size) =>
+        AssetLibrary.Load<Sprite>(actorSpritePath(actorName ?? "", size));
+
+    /// <summary>The sprite named "{race}_{gender}_{age}".</summary>
+    public static Sprite? getActorSprite(string race, string gender, string age, eActorSpriteSize size) =>
+        getActorSprite(actorSpriteName(race, gender, age), size);
+
     // ---- open-dialog counter -------------------------------------------------------------
 
     public void add_dialog() => active_dialog_count++;

@@ -245,6 +245,16 @@ public class GameEngineTests : GameTestBase
     }
 
     [Fact]
+    public void Actor_sprites_load_from_content_and_a_missing_one_is_null()
+    {
+        Assert.NotNull(GameEngine.getActorSprite("professor", eActorSpriteSize.Small));
+        Assert.NotNull(GameEngine.getActorSprite("professor", eActorSpriteSize.Large));
+        Assert.Null(GameEngine.getActorSprite("professor", eActorSpriteSize.INVALID));
+        Assert.Null(GameEngine.getActorSprite("white", "female", "adult", eActorSpriteSize.Small));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Tapping_a_pillar_plays_the_click_and_opens_its_explanation()
     {
         var engine = NewEngine();
