@@ -48,7 +48,7 @@ public class FacebookManager : SceneComponent
             Client.ActivateApp();
             return;
         }
-        Client.Initialize(OnInitialized, OnHideUnity);
+        Client.Initialize(OnInitialized, OnGameShown);
     }
 
     static void OnInitialized()
@@ -58,7 +58,7 @@ public class FacebookManager : SceneComponent
     }
 
     // The network's screen hides the game: game time stands still until it is shown again.
-    internal static void OnHideUnity(bool isGameShown) => FrameClock.Current.timeScale = isGameShown ? 1f : 0f;
+    internal static void OnGameShown(bool isGameShown) => FrameClock.Current.timeScale = isGameShown ? 1f : 0f;
 
     static void Suspend(bool suspended)
     {

@@ -137,9 +137,9 @@ public class FacebookManagerTests : GameTestBase
     [Fact]
     public void Network_screen_hiding_the_game_stops_game_time_until_it_is_shown()
     {
-        FacebookManager.OnHideUnity(false);
+        FacebookManager.OnGameShown(false);
         Assert.Equal(0f, FrameClock.Current.timeScale);
-        FacebookManager.OnHideUnity(true);
+        FacebookManager.OnGameShown(true);
         Assert.Equal(1f, FrameClock.Current.timeScale);
     }
 
