@@ -2,7 +2,8 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// The game's entry to sound: static calls on <see cref="Current"/>. Until a host sets one, a
-/// silent mixer without content stands in (every group is then unknown and logged once).
+/// silent mixer stands in, with the content next to the program when there is any (so the
+/// game's groups exist in tests too).
 /// </summary>
 public static class SoundService
 {
@@ -12,7 +13,7 @@ public static class SoundService
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static SoundMixer Current
     {
-        get => current ??= new SoundMixer();
+        get => current ??= new SoundMixer(null, DefaultLibrary());
         set
         {
             if (current == value) return;
@@ -20,6 +21,12 @@ public static class SoundService
             current = value;
         }
     }
+
+    /// <summary>The content folder next to the program, as hosts and tests lay it out.</summary>
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static SoundLibrary? DefaultLibrary() =>
+        File.Exists(Path.Combine(DefaultContentDir, SoundLibrary.GroupsPath)) ? SoundLibrary.Load(DefaultContentDir) : null;
 
     /// <summary>Reads content/Sound/groups.json and playlists.json below a content folder.</summary>
     public static void LoadContent(string contentDir) => Current.Library = SoundLibrary.Load(contentDir);

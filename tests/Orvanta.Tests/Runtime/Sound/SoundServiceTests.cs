@@ -252,15 +252,16 @@ public class SoundServiceTests : SoundTestBase
     }
 
     [Fact]
-    public void TheDefaultMixerRunsSilentAndSaysSoOnce()
+    public void TheDefaultMixerRunsSilentWithTheGamesContentAndSaysSoOnce()
     {
         SoundService.Current = null;
         Log.ResetOnce();
-        _ = SoundService.Current;
+        Assert.NotNull(SoundService.Play("GUI/DialogButtonClicked")); // the content next to the tests
+        Assert.True(SoundService.PlaylistExists("Map playlist"));
         SoundService.Current = new SoundMixer(new UnavailableDevice());
         Assert.IsType<SilentSoundDevice>(SoundService.Current.Device);
         Assert.Single(log.Lines, l => l.Message == "SoundService: no audio device, running silent");
-        Assert.Null(SoundService.Play("GUI/DialogButtonClicked")); // no content loaded
+        Assert.Null(SoundService.Play("GUI/DialogButtonClicked")); // this one has no content
     }
 
     sealed class UnavailableDevice : ISoundDevice
