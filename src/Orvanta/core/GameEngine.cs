@@ -130,12 +130,12 @@ public partial class GameEngine : SceneComponent
         if (on)
         {
             game_speed = 0f;
-            GameSound.PauseAll();
+            SoundService.PauseAll();
         }
         else
         {
             game_speed = 1f;
-            GameSound.ResumeAll();
+            SoundService.ResumeAll();
         }
     }
 
@@ -280,24 +280,24 @@ public partial class GameEngine : SceneComponent
     public string soundExists(string keyBase, string keyNode)
     {
         string name = $"{keyBase}/{keyNode}";
-        return GameSound.GroupExists(name) ? name : $"{keyBase}/Common";
+        return SoundService.GroupExists(name) ? name : $"{keyBase}/Common";
     }
 
     public void playResourceStartSound(OVResource.Type type)
     {
         if (type is < OVResource.Type.Planet or > OVResource.Type.SuperPower) return;
-        GameSound.Play(soundExists("Resource", type.ToString()));
+        SoundService.Play(soundExists("Resource", type.ToString()));
     }
 
-    public void playWindowOpenSound() => GameSound.Play(soundExists("GUI", "Window Open"));
+    public void playWindowOpenSound() => SoundService.Play(soundExists("GUI", "Window Open"));
 
-    public void playWindowCloseSound() => GameSound.Play(soundExists("GUI", "Window Close"));
+    public void playWindowCloseSound() => SoundService.Play(soundExists("GUI", "Window Close"));
 
-    public void playGuiButtonClickSound() => GameSound.Play(soundExists("GUI", "Button Click"));
+    public void playGuiButtonClickSound() => SoundService.Play(soundExists("GUI", "Button Click"));
 
     public void onPillarTapped()
     {
-        GameSound.Play("GUI/DialogButtonClicked");
+        SoundService.Play("GUI/DialogButtonClicked");
         if (pillarTutorialPrefab != null) pillarTutorialPrefab.Instantiate();
     }
 
@@ -338,7 +338,7 @@ public partial class GameEngine : SceneComponent
     protected override void onStart()
     {
         if (!IsLive) return;
-        GameSound.PlayPlaylist("Map playlist");
+        SoundService.PlayPlaylist("Map playlist");
     }
 
     protected override void onFrame()

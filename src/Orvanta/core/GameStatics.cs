@@ -16,6 +16,5 @@ internal static class GameStatics
         SDGManager.instance = null;
         PickupIconManager.instance = null;
         LoadSave.chapterlist.Clear();
-        GameSound.ResetForTests();
     }
 }

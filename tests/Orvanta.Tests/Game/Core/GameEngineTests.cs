@@ -24,7 +24,7 @@ public class GameEngineTests : GameTestBase
             seen.Add(GameEngine.game_speed);
         }
         Assert.Equal(speeds, seen);
-        Assert.False(GameSound.IsPaused); // the keys never touch sound
+        Assert.False(SoundService.IsPaused); // the keys never touch sound
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class GameEngineTests : GameTestBase
         host.Step(2);
         GameEngine.SetPaused(true);
         Assert.True(GameEngine.paused);
-        Assert.True(GameSound.IsPaused);
+        Assert.True(SoundService.IsPaused);
         host.Step(2);
         Assert.Equal(0f, GameEngine.DT);
         Assert.Equal(1f / 60f, GameEngine.RealDT, 6);
@@ -85,7 +85,7 @@ public class GameEngineTests : GameTestBase
         GameEngine.SetPaused(false);
         Assert.Equal(1f, GameEngine.game_speed);
         Assert.False(GameEngine.paused);
-        Assert.False(GameSound.IsPaused);
+        Assert.False(SoundService.IsPaused);
         host.Step(2);
         Assert.Equal(1f / 60f, GameEngine.DT, 6);
     }
@@ -110,7 +110,7 @@ public class GameEngineTests : GameTestBase
         Assert.Equal(4f, GameEngine.game_speed);
         engine.on_dd_up(null);
         Assert.Equal(1f, GameEngine.game_speed);
-        Assert.False(GameSound.IsPaused);
+        Assert.False(SoundService.IsPaused);
     }
 
     // ---- play time ------------------------------------------------------------------------
@@ -214,15 +214,14 @@ public class GameEngineTests : GameTestBase
     [InlineData("Resource", "Planet", "Resource/Manpower", "Resource/Common")]
     public void SoundExists_falls_back_to_the_common_group(string keyBase, string keyNode, string? existing, string expected)
     {
-        if (existing != null) GameSound.AddGroupForTests(existing);
+        UseSoundGroups(existing == null ? Array.Empty<string>() : new[] { existing });
         Assert.Equal(expected, NewEngine().soundExists(keyBase, keyNode));
     }
 
     [Fact]
     public void Window_button_and_resource_sounds_play_their_group_or_the_fallback()
     {
-        GameSound.AddGroupForTests("GUI/Window Close");
-        GameSound.AddGroupForTests("Resource/SuperPower");
+        UseSoundGroups("GUI/Common", "GUI/Window Close", "Resource/SuperPower", "Resource/Common");
         var engine = NewEngine();
         engine.playWindowOpenSound();
         engine.playWindowCloseSound();
@@ -231,7 +230,7 @@ public class GameEngineTests : GameTestBase
         engine.playResourceStartSound(OVResource.Type.Assets);
         engine.playResourceStartSound(OVResource.Type.INVALID);
         engine.playResourceStartSound((OVResource.Type)9);
-        Assert.Equal(new[] { "GUI/Common", "GUI/Window Close", "GUI/Common", "Resource/SuperPower", "Resource/Common" }, GameSound.Played);
+        Assert.Equal(new[] { "GUI/Common", "GUI/Window Close", "GUI/Common", "Resource/SuperPower", "Resource/Common" }, PlayingGroups);
     }
 
     [Theory]
@@ -261,7 +260,7 @@ public class GameEngineTests : GameTestBase
         engine.onPillarTapped();
         engine.pillarTutorialPrefab = new ObjectTemplate("Pillar tutorial");
         engine.onPillarTapped();
-        Assert.Equal(new[] { "GUI/DialogButtonClicked", "GUI/DialogButtonClicked" }, GameSound.Played);
+        Assert.Equal(new[] { "GUI/DialogButtonClicked", "GUI/DialogButtonClicked" }, PlayingGroups);
         Assert.NotNull(SceneObject.Find("Pillar tutorial"));
     }
 
@@ -274,9 +273,9 @@ public class GameEngineTests : GameTestBase
         Assert.Same(engine, GameEngine.instance);
         Assert.True(OfferNetworkClient.Current.IsConnected);
         Assert.True(AppServices.KeepScreenAwake);
-        Assert.Null(GameSound.CurrentPlaylist);
+        Assert.Null(SoundService.CurrentPlaylist);
         host.Step();
-        Assert.Equal("Map playlist", GameSound.CurrentPlaylist);
+        Assert.Equal("Map playlist", SoundService.CurrentPlaylist);
     }
 
     [Fact]
@@ -346,7 +345,7 @@ public class GameEngineTests : GameTestBase
         engine.pauseScreenTapped();
         Assert.False(engine.pauseScreen.activeSelf);
         Assert.Equal(stillPaused, GameEngine.paused);
-        Assert.Equal(stillPaused, GameSound.IsPaused);
+        Assert.Equal(stillPaused, SoundService.IsPaused);
     }
 
     [Fact]

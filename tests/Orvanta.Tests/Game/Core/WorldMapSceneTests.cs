@@ -16,6 +16,7 @@ public class WorldMapSceneTests : GameTestBase
     public void The_world_map_wakes_its_core_and_services_and_the_keys_and_pause_work()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
+        UseRealSoundContent();
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
         ServiceClients.UpdateAll(0);
@@ -31,7 +32,7 @@ public class WorldMapSceneTests : GameTestBase
         Assert.Equal("Pause screen", engine.pauseScreen!.name);
         Assert.Single(Events("Orvanta Started"));
         Assert.True(SocialClient.Current.IsInitialized);
-        Assert.Equal("Map playlist", GameSound.CurrentPlaylist);
+        Assert.Equal("Map playlist", SoundService.CurrentPlaylist);
 
         // O steps down the speed list, P back up.
         host.TapKey(KeyCode.O);
@@ -47,7 +48,8 @@ public class WorldMapSceneTests : GameTestBase
         float frozen = spinner.t;
         host.Step(30);
         Assert.Equal(frozen, spinner.t);
-        Assert.True(GameSound.IsPaused);
+        Assert.True(SoundService.IsPaused);
+        Assert.All(sound.Voices, v => Assert.True(v.Paused));
         Assert.Equal(0f, GameEngine.DT);
 
         GameEngine.SetPaused(false);
