@@ -177,7 +177,7 @@ public sealed class GameRuntime
         if (!InTemplate(owner)) Register(c);
     }
 
-    static bool InTemplate(SceneObject o)
+    internal static bool InTemplate(SceneObject o)
     {
         var t = o.transform;
         while (t.parentRef != null) t = t.parentRef;

@@ -13,6 +13,7 @@ public sealed class ObjectTemplate : RuntimeObject
         this.name = name;
         Root = new SceneObject(name, null, rootTransformType, hold: true);
         Root.isTemplateRoot = true;
+        GameRuntime.Current?.ForgetTemplateTree(Root);
     }
 
     /// <summary>Wraps a tree that content files built; its root is held from now on.</summary>

@@ -33,6 +33,7 @@ public sealed class SceneObject : RuntimeObject
         if (parent != null)
         {
             m_Transform.AttachTo(parent, -1);
+            if (GameRuntime.InTemplate(this)) rt.ForgetTemplateTree(this);
         }
         else if (!hold)
         {
