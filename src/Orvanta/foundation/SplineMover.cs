@@ -23,12 +23,6 @@ public class SplineMover : SceneComponent
     public float time;
     public float restarttimer;
 
-    /// <summary>
-    /// Plays a sound group once at a volume. A seam: it does nothing until the sound service is
-    /// wired in (then it is <c>SoundService.Play(group, volume)</c>); tests listen here.
-    /// </summary>
-    internal static Action<string, float> playSoundGroup = (_, _) => { };
-
     bool missingSplineReported;
 
     // Game time; becomes GameEngine.DT once the game core is in.
@@ -95,7 +89,7 @@ public class SplineMover : SceneComponent
         sound_timer -= DT;
         if (sound_timer <= 0f)
         {
-            playSoundGroup(sound, 1f);
+            SoundService.Play(sound, 1f);
             sound_timer = RandomSource.Shared.Range(sound_delay_min, sound_delay_max);
         }
     }

@@ -223,7 +223,6 @@ public class SplineComponentTests : IDisposable
 
     public void Dispose()
     {
-        SplineMover.playSoundGroup = (_, _) => { };
         log.Dispose();
         host.Dispose();
     }
@@ -310,16 +309,25 @@ public class SplineMoverTests : IDisposable
 {
     readonly HeadlessHost host = new(0.125f);
     readonly CapturingLogSink log = new();
-    readonly List<string> played = new();
+    readonly SilentSoundDevice device = new();
 
-    public SplineMoverTests() => SplineMover.playSoundGroup = (group, volume) => played.Add($"{group}@{volume}");
+    public SplineMoverTests()
+    {
+        StoredSettings.Current = StoredSettings.InMemory();
+        var groups = """{ "groups": { "Birds/Chirp": { "synth": "tone", "frequency": 880, "duration": 10 } } }""";
+        SoundService.Current = new SoundMixer(device, SoundLibrary.FromText(groups, """{ "playlists": {} }"""), seed: 1);
+    }
 
     public void Dispose()
     {
-        SplineMover.playSoundGroup = (_, _) => { };
+        SoundService.Current = null;
+        StoredSettings.Current = null;
         log.Dispose();
         host.Dispose();
     }
+
+    // Long clips, so every chirp is still sounding when counted.
+    int Chirps => device.Voices.Count;
 
     static Spline Line(float length) => SplineComponentTests.MakeSpline(new Vec3[] { new(0, 0, 0), new(length / 2, 0, 0), new(length, 0, 0) });
 
@@ -390,12 +398,12 @@ public class SplineMoverTests : IDisposable
         host.Clock.timeScale = 0f;
         host.Step(20);
         Assert.Equal(0f, m.time);
-        Assert.Empty(played);
+        Assert.Equal(0, Chirps);
 
         host.Clock.timeScale = 1f;
         host.Step(24);   // 3 s: the mover is idle after 5 frames, the sound goes on
         Assert.Equal(SplineMover.eState.idle, m.state);
-        Assert.Equal(new[] { "Birds/Chirp@1", "Birds/Chirp@1", "Birds/Chirp@1" }, played);
+        Assert.Equal(3, Chirps);
     }
 
     [Fact]
