@@ -167,7 +167,8 @@ public sealed class UiScrollView : SceneComponent, IInitializePotentialDragHandl
         var view = ViewRect;
         if (view == null || content == null) return;
         UpdateBounds();
-        view.ScreenPointToLocal(eventData.position, eventData.pressEventCamera, out pointerStartLocal);
+        // measured from the press, so the content stays under the finger from where it was grabbed
+        view.ScreenPointToLocal(eventData.pressPosition, eventData.pressEventCamera, out pointerStartLocal);
         contentStartPosition = content!.anchoredPosition;
         m_Dragging = true;
         onBeginDrag.Invoke(eventData);
