@@ -2,9 +2,21 @@ namespace Orvanta.Benchmarks;
 
 public static class Program
 {
+    static readonly Dictionary<string, Action> benchmarks = new()
+    {
+        ["frame"] = FrameStepBenchmark.Run,
+        ["settings"] = () => SettingsWritesBenchmark.Run(),
+        ["scene"] = () => SceneLoadBenchmark.Run(),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project benchmarks/Orvanta.Benchmarks -- <name>");
+        if (args.Length == 0 || !benchmarks.ContainsKey(args[0]))
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project benchmarks/Orvanta.Benchmarks -- <" + string.Join("|", benchmarks.Keys) + ">");
+            return args.Length == 0 ? 0 : 1;
+        }
+        benchmarks[args[0]]();
         return 0;
     }
 }

@@ -1,20 +1,13 @@
 namespace Orvanta.Runtime;
 
 /// <summary>
-/// A texture cameras draw into (and UI raw images show). The backend creates the GPU side
-/// lazily and keeps it in <see cref="handle"/>; a change of size bumps <see cref="version"/>
-/// so it knows to make a new one.
+/// A texture cameras draw into (<see cref="SceneCamera.targetTexture"/>) and UI raw images can
+/// show. A change of size bumps <see cref="TextureAsset.version"/> so the backend rebuilds it.
 /// </summary>
-public sealed class RenderTexture : RuntimeObject
+public sealed class RenderTexture : TextureAsset
 {
     int m_Width;
     int m_Height;
-
-    /// <summary>The backend's render target (opaque to the runtime); null until it is first drawn.</summary>
-    [NonSerialized] public object? handle;
-
-    /// <summary>Bumped on every change the backend must follow.</summary>
-    public int version { get; private set; }
 
     public RenderTexture(int width, int height, string name = "RenderTexture")
     {
@@ -23,17 +16,8 @@ public sealed class RenderTexture : RuntimeObject
         m_Height = Sanitize(height, nameof(height));
     }
 
-    public int width
-    {
-        get => m_Width;
-        set => Resize(value, m_Height);
-    }
-
-    public int height
-    {
-        get => m_Height;
-        set => Resize(m_Width, value);
-    }
+    public override int width => m_Width;
+    public override int height => m_Height;
 
     public void Resize(int newWidth, int newHeight)
     {

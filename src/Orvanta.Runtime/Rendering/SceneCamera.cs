@@ -50,8 +50,6 @@ public sealed class SceneCamera : SceneComponent
 
     protected internal override void onDisable() => enabledCameras.Remove(this);
 
-    protected internal override void onDestroy() => enabledCameras.Remove(this);
-
     // The main camera and the camera list
 
     /// <summary>

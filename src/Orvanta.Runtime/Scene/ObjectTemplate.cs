@@ -14,6 +14,14 @@ public sealed class ObjectTemplate : RuntimeObject
         Root = new SceneObject(name, null, rootTransformType, hold: true);
     }
 
+    /// <summary>Wraps a tree that content files built; its root is held from now on.</summary>
+    internal ObjectTemplate(string name, SceneObject root)
+    {
+        this.name = name;
+        root.held = true;
+        Root = root;
+    }
+
     /// <summary>The template's tree. Components added here wake only in clones.</summary>
     public SceneObject Root { get; }
 
