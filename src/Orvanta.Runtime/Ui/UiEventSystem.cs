@@ -24,6 +24,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
     [NonSerialized] readonly List<UiRaycastResult> hits = new();
     [NonSerialized] SceneObject? m_Selected;
     [NonSerialized] GameRuntime? registeredWith;
+    [NonSerialized] bool hadTouches;
 
     /// <summary>The event system in charge, or null when the scene has none.</summary>
     public static UiEventSystem? current
@@ -94,8 +95,16 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
 
     public void RaycastAll(PointerEventData eventData, List<UiRaycastResult> results) => UiCanvas.Raycast(eventData.position, results);
 
-    /// <summary>Whether the pointer (a touch's finger id; -1 the mouse) was over a UI graphic at this frame's events, or at its lift.</summary>
-    public bool IsPointerOverUi(int pointerId) => pointers.TryGetValue(pointerId, out var p) && p.pointerEnter != null;
+    /// <summary>
+    /// Whether the pointer (a touch's finger id; -1 the mouse) was over a UI graphic at this
+    /// frame's events, or at its lift. In a frame without touches finger 0 is the mouse, as the
+    /// other input layers count it.
+    /// </summary>
+    public bool IsPointerOverUi(int pointerId)
+    {
+        if (pointerId == 0 && !hadTouches && !pointers.ContainsKey(0)) pointerId = -1;
+        return pointers.TryGetValue(pointerId, out var p) && p.pointerEnter != null;
+    }
 
     /// <summary>Whether the mouse pointer is over a UI graphic.</summary>
     public bool IsPointerOverUi() => IsPointerOverUi(-1);
@@ -111,7 +120,8 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         UiCanvas.UpdateCanvases(false);
         var input = runtime.Input;
         seen.Clear();
-        if (input.touchCount > 0)
+        hadTouches = input.touchCount > 0;
+        if (hadTouches)
         {
             for (int i = 0; i < input.touchCount; i++)
             {

@@ -11,7 +11,7 @@ public abstract class UiGraphic : SceneComponent
     [Serialized] bool m_RaycastTarget = true;
 
     /// <summary>The material to draw with (null: the backend's default UI material).</summary>
-    public object? material;
+    public Material? material;
 
     [NonSerialized] ColorF m_Tint = ColorF.white;
 

@@ -14,7 +14,7 @@ public sealed class UiGroup : SceneComponent
 
     public float alpha
     {
-        get => m_Alpha;
+        get => float.IsNaN(m_Alpha) ? 1f : FMath.Clamp01(m_Alpha);
         set => m_Alpha = float.IsNaN(value) ? 1f : FMath.Clamp01(value);
     }
 
@@ -58,7 +58,7 @@ public sealed class UiGroup : SceneComponent
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UiGroup g || g.destroyed || !g.enabled) continue;
-                alpha *= g.m_Alpha;
+                alpha *= g.alpha;
                 interactable &= g.m_Interactable;
                 blocksRaycasts &= g.m_BlocksRaycasts;
                 if (g.m_IgnoreParentGroups) stop = true;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Orvanta.Runtime;
 
 public enum UiImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
@@ -14,7 +12,7 @@ public enum UiFillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180
 /// </summary>
 public sealed class UiImage : UiGraphic, IUiLayoutElement
 {
-    [Serialized] object? m_Sprite;
+    [Serialized] Sprite? m_Sprite;
     [Serialized] UiImageType m_Type = UiImageType.Simple;
     [Serialized] UiFillMethod m_FillMethod = UiFillMethod.Radial360;
     [Serialized] int m_FillOrigin;
@@ -22,19 +20,11 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     [Serialized] bool m_FillClockwise = true;
     [Serialized] bool m_PreserveAspect;
 
-    [NonSerialized] object? m_OverrideSprite;
-    [NonSerialized] object? sizedSprite;
-    [NonSerialized] Vec2? sizedValue;
+    [NonSerialized] Sprite? m_OverrideSprite;
 
-    /// <summary>
-    /// The pixel size of a sprite object. The asset layer sets it for its sprite type; the default
-    /// knows render textures and anything with numeric width and height properties.
-    /// </summary>
-    public static Func<object, Vec2?> NativeSizeOf { get; set; } = DefaultNativeSize;
-
-    public object? sprite
+    public Sprite? sprite
     {
-        get => m_Sprite;
+        get => m_Sprite == null ? null : m_Sprite;
         set
         {
             if (ReferenceEquals(m_Sprite, value)) return;
@@ -44,9 +34,9 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     }
 
     /// <summary>Shown instead of <see cref="sprite"/> while set (not saved with the object).</summary>
-    public object? overrideSprite
+    public Sprite? overrideSprite
     {
-        get => m_OverrideSprite ?? m_Sprite;
+        get => activeSprite;
         set
         {
             if (ReferenceEquals(m_OverrideSprite, value)) return;
@@ -56,7 +46,7 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     }
 
     /// <summary>What is drawn: the override sprite, else the sprite.</summary>
-    public object? activeSprite => m_OverrideSprite ?? m_Sprite;
+    public Sprite? activeSprite => m_OverrideSprite != null ? m_OverrideSprite : m_Sprite != null ? m_Sprite : null;
 
     public UiImageType type { get => m_Type; set => m_Type = value; }
     public bool isFilled => m_Type == UiImageType.Filled;
@@ -66,7 +56,7 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     /// <summary>Share of the image shown by a filled image, clamped to 0..1.</summary>
     public float fillAmount
     {
-        get => m_FillAmount;
+        get => float.IsNaN(m_FillAmount) ? 0f : FMath.Clamp01(m_FillAmount);
         set => m_FillAmount = float.IsNaN(value) ? 0f : FMath.Clamp01(value);
     }
 
@@ -75,24 +65,13 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     /// <summary>Draws the sprite at its own aspect, centred in the rect (raycasts still use the rect).</summary>
     public bool preserveAspect { get => m_PreserveAspect; set => m_PreserveAspect = value; }
 
-    /// <summary>The active sprite's pixel size, or null when it has none known.</summary>
+    /// <summary>The active sprite's size in pixels, or null without a sprite.</summary>
     public Vec2? nativeSize
     {
         get
         {
             var s = activeSprite;
-            if (s == null) return null;
-            if (!ReferenceEquals(s, sizedSprite))
-            {
-                sizedSprite = s;
-                try { sizedValue = NativeSizeOf(s); }
-                catch (Exception e)
-                {
-                    Log.Once(LogLevel.Warning, "UiImage-size:" + s.GetType().FullName, "Cannot size sprite " + s + ": " + e.Message);
-                    sizedValue = null;
-                }
-            }
-            return sizedValue;
+            return s == null ? null : s.rect.size;
         }
     }
 
@@ -133,9 +112,9 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     {
         positions.Clear();
         uvs.Clear();
-        if (m_Type != UiImageType.Filled || m_FillAmount <= 0f) return;
+        if (m_Type != UiImageType.Filled || fillAmount <= 0f) return;
         var r = GetDrawingRect();
-        UiFill.Build(m_FillMethod, m_FillOrigin, m_FillAmount, m_FillClockwise, uvs);
+        UiFill.Build(m_FillMethod, m_FillOrigin, fillAmount, m_FillClockwise, uvs);
         foreach (var uv in uvs) positions.Add(new Vec2(r.x + uv.x * r.width, r.y + uv.y * r.height));
     }
 
@@ -144,20 +123,6 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     public float GetPreferredSize(RectAxis axis) => nativeSize is Vec2 ns ? ns[(int)axis] : 0f;
     public float GetFlexibleSize(RectAxis axis) => -1f;
     public int layoutPriority => 0;
-
-    static Vec2? DefaultNativeSize(object sprite)
-    {
-        if (sprite is RenderTexture rt) return new Vec2(rt.width, rt.height);
-        var t = sprite.GetType();
-        var w = t.GetProperty("width", BindingFlags.Public | BindingFlags.Instance);
-        var h = t.GetProperty("height", BindingFlags.Public | BindingFlags.Instance);
-        if (w == null || h == null) return null;
-        var wv = w.GetValue(sprite);
-        var hv = h.GetValue(sprite);
-        if (wv is IConvertible cw && hv is IConvertible ch)
-            return new Vec2(System.Convert.ToSingle(cw, System.Globalization.CultureInfo.InvariantCulture), System.Convert.ToSingle(ch, System.Globalization.CultureInfo.InvariantCulture));
-        return null;
-    }
 }
 
 /// <summary>The shape of a filled image in the unit square, as a triangle list.</summary>

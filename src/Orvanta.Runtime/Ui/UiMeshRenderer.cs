@@ -1,22 +1,21 @@
 namespace Orvanta.Runtime;
 
 /// <summary>
-/// A mesh drawn inside the canvas in hierarchy order, in the object's local space, with one
-/// material per sub-mesh. The mesh and materials are whatever the render layer uses; the
-/// backend draws them. It is not a pointer target unless asked.
+/// A mesh drawn inside the canvas in hierarchy order, in the object's local space (canvas
+/// units), with one material per sub-mesh. It is not a pointer target unless asked.
 /// </summary>
 public sealed class UiMeshRenderer : UiGraphic
 {
-    [NonSerialized] object? m_Mesh;
-    [NonSerialized] readonly List<object?> m_Materials = new();
+    [NonSerialized] MeshData? m_Mesh;
+    [NonSerialized] readonly List<Material?> m_Materials = new();
 
     public UiMeshRenderer() => raycastTarget = false;
 
-    public object? mesh => m_Mesh;
+    public MeshData? mesh => m_Mesh;
 
-    public IReadOnlyList<object?> materials => m_Materials;
+    public IReadOnlyList<Material?> materials => m_Materials;
 
-    public void SetMesh(object? mesh) => m_Mesh = mesh;
+    public void SetMesh(MeshData? mesh) => m_Mesh = mesh;
 
     /// <summary>Number of material slots; growing adds empty slots, shrinking drops the last ones.</summary>
     public int materialCount
@@ -31,7 +30,7 @@ public sealed class UiMeshRenderer : UiGraphic
     }
 
     /// <summary>Sets the material of a slot, adding slots up to it when needed.</summary>
-    public void SetMaterial(object? material, int index)
+    public void SetMaterial(Material? material, int index)
     {
         if (index < 0)
         {
@@ -42,7 +41,7 @@ public sealed class UiMeshRenderer : UiGraphic
         m_Materials[index] = material;
     }
 
-    public object? GetMaterial(int index) => index >= 0 && index < m_Materials.Count ? m_Materials[index] : null;
+    public Material? GetMaterial(int index) => index >= 0 && index < m_Materials.Count ? m_Materials[index] : null;
 
     /// <summary>Forgets the mesh and the materials (nothing is drawn).</summary>
     public void Clear()

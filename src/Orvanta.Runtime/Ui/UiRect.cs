@@ -70,13 +70,8 @@ public class UiRect : SceneTransform
         set
         {
             m_AnchoredPosition = new Vec2(value.x, value.y);
-            var lp = localPosition;
-            if (lp.z != value.z)
-            {
-                m_PlacedLocal = new Vec3(lp.x, lp.y, value.z);
-                Place(value.z);
-            }
-            Apply();
+            Place(value.z);
+            SizeMayHaveChanged(false);
         }
     }
 

@@ -98,6 +98,7 @@ public class UiEventTests : UiFixture
         host.Step();
         Assert.Equal(new[] { "A:Enter" }, Take());
         Assert.True(es.IsPointerOverUi());
+        Assert.True(es.IsPointerOverUi(0)); // without touches, finger 0 is the mouse
         host.MouseMove(new Vec2(500, 200));
         host.Step();
         Assert.Equal(new[] { "A:Exit", "B:Enter" }, Take());
@@ -230,11 +231,11 @@ public class UiEventTests : UiFixture
         var target = new SceneObject("Target").AddComponent<BindingTarget>();
         var img = Image("Pad", root, 300, 300, 100, 100);
         var trigger = img.sceneObject.AddComponent<UiEventTrigger>();
-        trigger.Get(UiEventType.PointerDown).persistent.Add(new PersistentCall(target.sceneObject, "BindingTarget", "OnDown"));
-        trigger.Get(UiEventType.PointerUp).persistent.Add(new PersistentCall(target.sceneObject, "", "Named", "up"));
+        trigger.Get(UiEventType.PointerDown).persistent.Add(new PersistentBinding(target.sceneObject, "BindingTarget", "OnDown"));
+        trigger.Get(UiEventType.PointerUp).persistent.Add(new PersistentBinding(target.sceneObject, "", "Named", "up"));
         var button = Image("Button", root, 600, 300, 100, 100).sceneObject.AddComponent<UiButton>();
-        button.onClick.persistent.Add(new PersistentCall(target.sceneObject, "BindingTarget", "Count", "7"));
-        button.onClick.persistent.Add(new PersistentCall(target.sceneObject, "BindingTarget", "Missing"));
+        button.onClick.persistent.Add(new PersistentBinding(target.sceneObject, "BindingTarget", "Count", "7"));
+        button.onClick.persistent.Add(new PersistentBinding(target.sceneObject, "BindingTarget", "Missing"));
 
         host.TouchDown(0, new Vec2(300, 300));
         host.Step();
@@ -246,7 +247,7 @@ public class UiEventTests : UiFixture
         host.Step();
 
         Assert.Equal(new[] { "down at (300.00, 300.00)", "named up", "count 7" }, target.calls);
-        Assert.True(log.Contains("no operation BindingTarget.Missing"));
+        Assert.True(log.Contains("no operation Missing"));
 
         // a clone's bindings point into the clone
         var copy = SceneObject.Clone(button.sceneObject, root);
