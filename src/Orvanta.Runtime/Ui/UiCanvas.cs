@@ -23,6 +23,8 @@ public struct UiDrawItem
     public UiQuad worldCorners;
     /// <summary>The same corners in screen pixels (bottom-left origin); z is the camera depth.</summary>
     public UiQuad screenCorners;
+    /// <summary>Screen pixels per canvas unit along the graphic's width (font sizes scale by it).</summary>
+    public float pixelsPerUnit;
     /// <summary>Product of the group alphas above the graphic.</summary>
     public float alpha;
     /// <summary>The graphic's colour and tint with <see cref="alpha"/> multiplied in.</summary>
@@ -183,10 +185,7 @@ public sealed class UiCanvas : SceneComponent
         return null;
     }
 
-    protected internal override void onCreate()
-    {
-        if (owner != null && owner.transform is not UiRect) UiRect.AddTo(owner);
-    }
+    protected internal override void onCreate() => UiRect.Require(this);
 
     protected internal override void onEnable()
     {
@@ -288,6 +287,9 @@ public sealed class UiCanvas : SceneComponent
             var g = e.graphic;
             var rect = g.rectTransform!;
             var world = rect.WorldCorners();
+            var screen = ToScreen(world, e.camera);
+            float width = rect.size.x;
+            float across = new Vec2(screen.bottomRight.x - screen.bottomLeft.x, screen.bottomRight.y - screen.bottomLeft.y).magnitude;
             var item = new UiDrawItem
             {
                 graphic = g,
@@ -295,7 +297,8 @@ public sealed class UiCanvas : SceneComponent
                 rootCanvas = e.root,
                 camera = e.camera,
                 worldCorners = world,
-                screenCorners = ToScreen(world, e.camera),
+                screenCorners = screen,
+                pixelsPerUnit = width > 1e-4f ? across / width : e.root.scaleFactor,
                 alpha = e.alpha,
             };
             var c = g.drawColor;
@@ -309,7 +312,15 @@ public sealed class UiCanvas : SceneComponent
         }
     }
 
-    internal static UiQuad ToScreen(UiQuad q, SceneCamera? cam)
+    /// <summary>A point of a rect's local space (a text line's corner, a fill vertex) in screen pixels.</summary>
+    public static Vec3 LocalToScreen(UiRect rect, Vec2 local, SceneCamera? camera)
+    {
+        var world = rect.TransformPoint(new Vec3(local.x, local.y, 0f));
+        return camera != null ? camera.WorldToScreenPoint(world) : world;
+    }
+
+    /// <summary>World corners to screen pixels through a camera (unchanged for overlay, where world is screen).</summary>
+    public static UiQuad ToScreen(UiQuad q, SceneCamera? cam)
     {
         if (cam == null) return q;
         return new UiQuad(cam.WorldToScreenPoint(q.bottomLeft), cam.WorldToScreenPoint(q.topLeft),

@@ -11,6 +11,7 @@ public sealed class UiContentSizeFitter : SceneComponent, IUiLayoutController
     public UiFitMode horizontalFit { get => m_HorizontalFit; set { if (m_HorizontalFit != value) { m_HorizontalFit = value; UiLayout.MarkDirty(); } } }
     public UiFitMode verticalFit { get => m_VerticalFit; set { if (m_VerticalFit != value) { m_VerticalFit = value; UiLayout.MarkDirty(); } } }
 
+    protected internal override void onCreate() => UiRect.Require(this);
     protected internal override void onEnable() => UiLayout.MarkDirty();
     protected internal override void onDisable() => UiLayout.MarkDirty();
 

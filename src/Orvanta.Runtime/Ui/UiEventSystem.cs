@@ -342,9 +342,36 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         return null;
     }
 
-    // Delivery
+    // Delivery (public so a handler can pass an event on, to its ancestors say)
 
-    /// <summary>The first object from <paramref name="start"/> upwards with an enabled handler of the kind.</summary>
+    static readonly Dictionary<Type, UiEventType> kinds = new()
+    {
+        [typeof(IPointerEnterHandler)] = UiEventType.PointerEnter,
+        [typeof(IPointerExitHandler)] = UiEventType.PointerExit,
+        [typeof(IPointerDownHandler)] = UiEventType.PointerDown,
+        [typeof(IPointerUpHandler)] = UiEventType.PointerUp,
+        [typeof(IPointerClickHandler)] = UiEventType.PointerClick,
+        [typeof(IInitializePotentialDragHandler)] = UiEventType.InitializePotentialDrag,
+        [typeof(IBeginDragHandler)] = UiEventType.BeginDrag,
+        [typeof(IDragHandler)] = UiEventType.Drag,
+        [typeof(IEndDragHandler)] = UiEventType.EndDrag,
+        [typeof(IDropHandler)] = UiEventType.Drop,
+        [typeof(IScrollHandler)] = UiEventType.Scroll,
+    };
+
+    static UiEventType? KindOf<T>() => kinds.TryGetValue(typeof(T), out var k) ? k : null;
+
+    /// <summary>The first active object from <paramref name="start"/> upwards with an enabled handler of the kind.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class => FindHandler<T>(start, KindOf<T>());
+
+    /// <summary>Delivers to the first object from <paramref name="start"/> upwards that handles the kind; returns it.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData data, Action<T, PointerEventData> call) where T : class
+        => ExecuteHierarchy(start, data, KindOf<T>(), call);
+
+    /// <summary>Calls every enabled handler of the kind on the object (each fault is logged); false when there was none.</summary>
+    public static bool Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+        => Execute(target, data, KindOf<T>(), call);
+
     static SceneObject? FindHandler<T>(SceneObject? start, UiEventType? type) where T : class
     {
         if (start == null) return null;
@@ -369,7 +396,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         return false;
     }
 
-    static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData data, UiEventType type, Action<T, PointerEventData> call) where T : class
+    static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData data, UiEventType? type, Action<T, PointerEventData> call) where T : class
     {
         var target = FindHandler<T>(start, type);
         if (target == null) return null;
@@ -377,18 +404,17 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         return target;
     }
 
-    /// <summary>Calls every enabled handler of the kind on the object; each fault is logged.</summary>
-    static bool Execute<T>(SceneObject? target, PointerEventData data, UiEventType type, Action<T, PointerEventData> call) where T : class
+    static bool Execute<T>(SceneObject? target, PointerEventData data, UiEventType? type, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.activeInHierarchy) return false;
         bool any = false;
         foreach (var c in target.components.ToArray())
         {
             if (c.destroyed || !c.isActiveAndEnabled || c is not T handler) continue;
-            if (c is IUiEventFilter f && !f.Handles(type)) continue;
+            if (type != null && c is IUiEventFilter f && !f.Handles(type.Value)) continue;
             any = true;
             try { call(handler, data); }
-            catch (Exception e) { Log.Error("Exception in " + c.GetType().Name + " handling " + type + " on " + c.Path + ": " + e); }
+            catch (Exception e) { Log.Error("Exception in " + c.GetType().Name + " handling " + (type?.ToString() ?? typeof(T).Name) + " on " + c.Path + ": " + e); }
         }
         return any;
     }

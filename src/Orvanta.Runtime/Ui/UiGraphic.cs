@@ -49,13 +49,9 @@ public abstract class UiGraphic : SceneComponent
     /// <summary>Sizes the rect to the graphic's natural size (a sprite's pixels); nothing for most kinds.</summary>
     public virtual void SetNativeSize() { }
 
-    protected internal override void onEnable()
-    {
-        if (owner != null && owner.transform is not UiRect)
-            Log.Once(LogLevel.Warning, "UiGraphic-norect:" + GetType().Name + ":" + Path,
-                GetType().Name + " on " + Path + " has no UiRect and is not drawn; create UI objects with UiRect.Create");
-        UiLayout.MarkDirty();
-    }
+    protected internal override void onCreate() => UiRect.Require(this);
+
+    protected internal override void onEnable() => UiLayout.MarkDirty();
 
     protected internal override void onDisable() => UiLayout.MarkDirty();
 }

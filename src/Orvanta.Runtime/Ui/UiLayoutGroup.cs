@@ -56,6 +56,7 @@ public abstract class UiLayoutGroup : SceneComponent, IUiLayoutElement, IUiLayou
 
     public UiRect? rectTransform => owner?.transform as UiRect;
 
+    protected internal override void onCreate() => UiRect.Require(this);
     protected internal override void onEnable() => UiLayout.MarkDirty();
     protected internal override void onDisable() => UiLayout.MarkDirty();
 

@@ -38,6 +38,7 @@ public sealed class UiLayoutHint : SceneComponent, IUiLayoutElement
     public float GetPreferredSize(RectAxis axis) => axis == RectAxis.Horizontal ? m_PreferredWidth : m_PreferredHeight;
     public float GetFlexibleSize(RectAxis axis) => axis == RectAxis.Horizontal ? m_FlexibleWidth : m_FlexibleHeight;
 
+    protected internal override void onCreate() => UiRect.Require(this);
     protected internal override void onEnable() => UiLayout.MarkDirty();
     protected internal override void onDisable() => UiLayout.MarkDirty();
 }

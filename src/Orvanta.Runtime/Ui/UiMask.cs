@@ -7,9 +7,12 @@ namespace Orvanta.Runtime;
 public sealed class UiMask : SceneComponent
 {
     public bool showMaskGraphic = true;
+
+    protected internal override void onCreate() => UiRect.Require(this);
 }
 
 /// <summary>Clips everything below its object to its rect (scroll view viewports); draws nothing itself.</summary>
 public sealed class UiRectMask : SceneComponent
 {
+    protected internal override void onCreate() => UiRect.Require(this);
 }

@@ -37,6 +37,14 @@ public class UiRect : SceneTransform
     /// </summary>
     public static UiRect AddTo(SceneObject obj) => UiRectConversion.Convert(obj);
 
+    /// <summary>For UI components added to a plain object: gives the object a rect, as a canvas needs one.</summary>
+    internal static void Require(SceneComponent c)
+    {
+        if (c.owner != null && !c.owner.destroyed && c.owner.transform is not UiRect) Convert(c.owner);
+    }
+
+    static UiRect Convert(SceneObject obj) => UiRectConversion.Convert(obj);
+
     // Anchoring
 
     public Vec2 anchorMin

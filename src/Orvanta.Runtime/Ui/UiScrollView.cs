@@ -71,6 +71,8 @@ public sealed class UiScrollView : SceneComponent, IInitializePotentialDragHandl
 
     public bool dragging => m_Dragging;
 
+    protected internal override void onCreate() => UiRect.Require(this);
+
     public void StopMovement() => m_Velocity = Vec2.zero;
 
     bool MayInteract(PointerEventData data)

@@ -10,7 +10,10 @@ public enum UiTextOverflow
     Truncate = 1,
 }
 
-/// <summary>Measures label text. The backend installs one with its font's metrics.</summary>
+/// <summary>
+/// Measures label text in canvas units, the units of <see cref="UiText.fontSize"/>. The backend
+/// installs one with its font's metrics, so layout and drawing break lines alike.
+/// </summary>
 public interface ITextMeasurer
 {
     /// <summary>Advance width of a line of plain text (no markup).</summary>

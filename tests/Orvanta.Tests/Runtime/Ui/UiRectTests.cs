@@ -146,5 +146,10 @@ public class UiRectTests : UiFixture
         hud.AddComponent<UiCanvas>();
         Assert.IsType<UiRect>(hud.transform);
         Near(new Vec2(1280, 720), ((UiRect)hud.transform).size);
+
+        // so does a graphic, as labels made in code are
+        var label = new SceneObject("Label", root);
+        label.AddComponent<UiText>();
+        Assert.IsType<UiRect>(label.transform);
     }
 }
