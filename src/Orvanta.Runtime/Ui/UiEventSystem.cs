@@ -129,7 +129,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
                 seen.Add(t.fingerId);
                 bool pressed = t.phase == TouchPhase.Began;
                 bool released = t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled;
-                ProcessPointer(t.fingerId, t.position, pressed, released, false);
+                ProcessPointer(t.fingerId, t.position, pressed, released, false, t.phase == TouchPhase.Canceled);
             }
         }
         else if (input.mousePresent)
@@ -137,7 +137,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
             seen.Add(-1);
             bool pressed = input.GetMouseButtonDown(0);
             bool released = input.GetMouseButtonUp(0);
-            ProcessPointer(-1, input.mousePosition, pressed, released, true);
+            ProcessPointer(-1, input.mousePosition, pressed, released, true, false);
             float wheel = input.mouseScrollDelta;
             if (wheel != 0f && pointers.TryGetValue(-1, out var mouse)) ProcessScroll(mouse, wheel);
         }
@@ -150,7 +150,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         }
     }
 
-    void ProcessPointer(int id, Vec2 position, bool pressed, bool released, bool isMouse)
+    void ProcessPointer(int id, Vec2 position, bool pressed, bool released, bool isMouse, bool canceled)
     {
         if (!pointers.TryGetValue(id, out var data))
         {
@@ -183,7 +183,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         }
         else
         {
-            Release(data, over);
+            Release(data, over, canceled);
             if (isMouse) HandleEnterExit(data, over);
             else
             {
@@ -252,12 +252,14 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
         Execute<IDragHandler>(data.pointerDrag, data, UiEventType.Drag, (h, d) => h.OnDrag(d));
     }
 
-    void Release(PointerEventData data, SceneObject? over)
+    // A canceled touch (the system took it) ends the drag and the press without a drop or a click.
+    void Release(PointerEventData data, SceneObject? over, bool canceled)
     {
+        if (canceled) data.eligibleForClick = false;
         if (data.pointerDrag != null && data.dragging)
         {
             // the drop lands before the dragged object hears that its drag ended
-            ExecuteHierarchy<IDropHandler>(over, data, UiEventType.Drop, (h, d) => h.OnDrop(d));
+            if (!canceled) ExecuteHierarchy<IDropHandler>(over, data, UiEventType.Drop, (h, d) => h.OnDrop(d));
             if (data.pointerDrag != null)
                 Execute<IEndDragHandler>(data.pointerDrag, data, UiEventType.EndDrag, (h, d) => h.OnEndDrag(d));
         }
