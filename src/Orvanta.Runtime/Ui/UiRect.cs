@@ -40,10 +40,8 @@ public class UiRect : SceneTransform
     /// <summary>For UI components added to a plain object: gives the object a rect, as a canvas needs one.</summary>
     internal static void Require(SceneComponent c)
     {
-        if (c.owner != null && !c.owner.destroyed && c.owner.transform is not UiRect) Convert(c.owner);
+        if (c.owner != null && !c.owner.destroyed && c.owner.transform is not UiRect) UiRectConversion.Convert(c.owner);
     }
-
-    static UiRect Convert(SceneObject obj) => UiRectConversion.Convert(obj);
 
     // Anchoring
 
