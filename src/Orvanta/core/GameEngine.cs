@@ -309,10 +309,10 @@ public partial class GameEngine : SceneComponent
     }
 
     /// <summary>Pointer down on the map's fast-forward control.</summary>
-    public void on_ff_down(object? eventData) => game_speed = 4f;
+    public void on_ff_down(PointerEventData? eventData) => game_speed = 4f;
 
     /// <summary>Pointer up on the map's fast-forward control.</summary>
-    public void on_dd_up(object? eventData) => game_speed = 1f;
+    public void on_dd_up(PointerEventData? eventData) => game_speed = 1f;
 
     // ---- hooks ---------------------------------------------------------------------------
 

@@ -214,6 +214,13 @@ public static class OVUtil
 
     // ---- text colours and layers ---------------------------------------------------------
 
+    /// <summary>Colours a label that shows an integer: red when short of the target (over it with reverse), else green.</summary>
+    public static void setIntTextColor(UiText? text, int target, bool reverse)
+    {
+        if (text == null) return;
+        text.color = intTextColor(text.text, target, reverse);
+    }
+
     /// <summary>
     /// The colour for a shown integer against a target: below the target is not enough (above it
     /// with reverse); text that is not an integer counts as 0.

@@ -12,11 +12,20 @@ public class WorldMapSceneTests : GameTestBase
         protected internal override void onStart() => this.animateTLoop(1f, v => t = v);
     }
 
+    void Click(Vec2 at)
+    {
+        host.MouseDown(0, at);
+        host.Step();
+        host.MouseUp(0);
+        host.Step();
+    }
+
     [Fact]
     public void The_world_map_wakes_its_core_and_services_and_the_keys_and_pause_work()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
         UseRealSoundContent();
+        Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
         ServiceClients.UpdateAll(0);
@@ -56,13 +65,25 @@ public class WorldMapSceneTests : GameTestBase
         host.Step(2);
         Assert.NotEqual(frozen, spinner.t);
 
-        // Suspending shows the scene's pause screen and pauses; its tap resumes.
+        // Suspending shows the scene's pause screen and pauses; a tap on it resumes.
         host.Runtime.SendAppPause(true);
         Assert.True(engine.pauseScreen.activeSelf);
+        Assert.Equal("Paused. Tap to continue.", engine.pauseScreen.transform.Find("Text")!.sceneObject.GetComponent<UiText>()!.text);
         Assert.True(GameEngine.paused);
         Assert.Single(Events("Session Suspended"));
-        engine.pauseScreenTapped();
+        Click(new Vec2(640, 360));
+        Assert.False(engine.pauseScreen.activeSelf);
         Assert.False(GameEngine.paused);
+        Assert.False(SoundService.IsPaused);
+
+        // The fast-forward control runs the game at 4 while it is held.
+        engine.FastForwardCheat!.SetActive(true);
+        host.MouseDown(0, new Vec2(1212, 52));
+        host.Step();
+        Assert.Equal(4f, GameEngine.game_speed);
+        host.MouseUp(0);
+        host.Step();
+        Assert.Equal(1f, GameEngine.game_speed);
 
         // A minute of play is saved.
         host.StepSeconds(61f);

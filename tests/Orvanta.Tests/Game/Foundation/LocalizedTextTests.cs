@@ -61,6 +61,25 @@ public class LocalizedTextTests : GameTestBase
     }
 
     [Fact]
+    public void Labels_on_screen_take_the_number_and_its_colour()
+    {
+        var o = new SceneObject("Lives");
+        var text = o.AddComponent<UiText>();
+        o.AddComponent<LocalizedLabel>().term = "HUD/Lives";
+        text.color = new ColorF(1, 1, 1, 0.5f);
+        OVUtil.setTextInt(text, 4);
+        Assert.Equal("4 lives", text.text);
+
+        var plain = new SceneObject("Count").AddComponent<UiText>();
+        OVUtil.setTextInt(plain, 2);
+        OVUtil.setIntTextColor(plain, 3, false);
+        Assert.Equal(OVUtil._notEnoughColor, plain.color);   // alpha replaced too
+        OVUtil.setIntTextColor(plain, 2, true);
+        Assert.Equal(OVUtil._enoughColor, plain.color);
+        OVUtil.setIntTextColor(null, 1, false);
+    }
+
+    [Fact]
     public void Format_operations_do_nothing_without_a_label_or_a_text()
     {
         var plain = NewLabel(null);
