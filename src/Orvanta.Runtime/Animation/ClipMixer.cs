@@ -439,6 +439,8 @@ internal sealed class ClipMixer
         // Higher layers take their weight first; the list order stays within a layer.
         if (mix.Count > 1) StableSortByLayerDescending(mix);
 
+        // Bind first: a clip bound now adds channels, and every channel must start the frame clean.
+        foreach (var s in mix) Bind(s.clip);
         foreach (var ch in channelList) ch.Begin();
 
         int i = 0;
@@ -514,7 +516,11 @@ internal sealed class ClipMixer
         }
         var ch = create();
         channels[key] = ch;
-        if (ch != null) channelList.Add(ch);
+        if (ch != null)
+        {
+            ch.Begin();
+            channelList.Add(ch);
+        }
         return ch;
     }
 

@@ -81,11 +81,7 @@ public sealed class StateAnimator : AnimatedComponent
         current = null;
         currentName = "";
         transitionLeft = 0f;
-        if (!Build())
-        {
-            Warn("\ncontroller", "StateAnimator on " + Path + " has no state machine");
-            return;
-        }
+        if (!Build()) return; // code may give the state machine after adding the component
         foreach (var p in controller!.parameters)
             values[p.name] = new ParamValue { type = p.type, f = p.defaultFloat, i = p.defaultInt, b = p.defaultBool };
         mixer!.StopAll();
@@ -93,8 +89,15 @@ public sealed class StateAnimator : AnimatedComponent
         if (def.Length > 0) Jump(def);
     }
 
+    /// <summary>A state machine given after the component woke starts here, from its default state.</summary>
+    void Refresh()
+    {
+        if (!ReferenceEquals(builtFor, controller) && isActiveAndEnabled) Restart();
+    }
+
     internal override void Step(float dt)
     {
+        Refresh();
         if (mixer == null) return;
         stepDt = dt * m_Speed;
         mixer.Update(stepDt, evaluate ??= EvaluateTransitions);
@@ -219,6 +222,7 @@ public sealed class StateAnimator : AnimatedComponent
     /// <summary>Jumps to a state at once (no cross-fade), from its start.</summary>
     public void Play(string stateName)
     {
+        Refresh();
         if (!Build()) { Warn("\ncontroller", "StateAnimator on " + Path + " has no state machine"); return; }
         Jump(stateName);
     }
@@ -226,6 +230,7 @@ public sealed class StateAnimator : AnimatedComponent
     /// <summary>Cross-fades to a state over a duration in seconds, as a transition would.</summary>
     public void CrossFade(string stateName, float duration)
     {
+        Refresh();
         if (!Build()) { Warn("\ncontroller", "StateAnimator on " + Path + " has no state machine"); return; }
         if (mixer!.Find(stateName) == null)
         {
@@ -286,6 +291,12 @@ public sealed class StateAnimator : AnimatedComponent
     {
         v = default;
         if (name == null) return false;
+        Refresh();
+        if (controller == null)
+        {
+            Warn("\ncontroller", "StateAnimator on " + Path + " has no state machine");
+            return false;
+        }
         if (values.TryGetValue(name, out v))
         {
             if (v.type == type) return true;
