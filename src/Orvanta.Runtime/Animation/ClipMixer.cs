@@ -18,6 +18,7 @@ internal sealed class ClipMixer
     readonly Dictionary<AnimationClip, ClipBinding> bindings = new(ReferenceEqualityComparer.Instance);
     readonly List<(ClipState state, AnimationEvent ev)> pendingEvents = new();
     readonly List<ClipState> mix = new();
+    readonly List<ClipState> scratch = new();
 
     internal WrapMode defaultWrap = WrapMode.Default;
     /// <summary>Write every bound property every frame, rest values where no state animates it.</summary>
@@ -209,7 +210,8 @@ internal sealed class ClipMixer
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
         pendingEvents.Clear();
 
-        foreach (var s in states.ToArray()) Advance(s, dt);
+        Snapshot();
+        foreach (var s in scratch) Advance(s, dt);
 
         pastAdvance = true;
         try
@@ -217,7 +219,8 @@ internal sealed class ClipMixer
             afterAdvance?.Invoke();
             RunQueue();
 
-            foreach (var s in states.ToArray())
+            Snapshot();
+            foreach (var s in scratch)
             {
                 if (!s.active) continue;
                 if (s.fadeFresh) s.fadeFresh = false;
@@ -239,8 +242,16 @@ internal sealed class ClipMixer
         DispatchEvents();
     }
 
+    // States may come and go while they are stepped (fades ending, events): step a copy of the list.
+    void Snapshot()
+    {
+        scratch.Clear();
+        scratch.AddRange(states);
+    }
+
     void RunQueue()
     {
+        if (queue.Count == 0) return;
         // The first waiting copy of each layer starts when nothing else of that layer still plays its pass.
         var seenLayers = new List<int>();
         for (int i = 0; i < queue.Count; i++)
