@@ -5,9 +5,13 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// One animated property of one object, as an animator writes it. Each frame the states that
-/// animate it add their weighted values layer by layer; what weight is left goes to the rest value
-/// (the value the property had when the animator first bound it). The result is written as an
-/// absolute value, so code that changes the property after sampling never accumulates.
+/// animate it add their weighted values layer by layer; what weight is left goes to the base
+/// value. The result is written as an absolute value, so code that changes the property after
+/// sampling never accumulates. The base is the value the property had when animation of it
+/// (re)started: while it is written frame after frame the base stays put; after a frame in which
+/// no clip wrote it, the next write takes the property's value then (the pose a finished clip
+/// left, or what code set meanwhile). State machines keep the first base for good, as the
+/// default value of the property.
 /// </summary>
 internal abstract class AnimChannel
 {
@@ -15,15 +19,21 @@ internal abstract class AnimChannel
     internal float layerSum;
     internal bool touched;       // some state wrote it this frame
     internal bool layerTouched;  // some state of the current layer wrote it
+    internal long lastWrite = -10; // the mixer's sample count when it was last written
 
-    internal void Begin()
+    /// <summary>Starts a sample; <paramref name="recapture"/> re-reads the base from the property.</summary>
+    internal void Begin(bool recapture)
     {
         remaining = 1f;
         layerSum = 0f;
         touched = false;
         layerTouched = false;
+        if (recapture && IsAlive) Capture();
         Reset();
     }
+
+    /// <summary>Reads the property's current value as the base.</summary>
+    internal abstract void Capture();
 
     protected abstract void Reset();
 
@@ -44,7 +54,7 @@ internal abstract class AnimChannel
     protected abstract void Commit(float scale);
     protected abstract void ClearLayer();
 
-    /// <summary>Writes the blended value (rest fills the weight nobody took).</summary>
+    /// <summary>Writes the blended value (the base fills the weight nobody took).</summary>
     internal abstract void Write();
 
     internal abstract bool IsAlive { get; }
@@ -55,7 +65,7 @@ internal sealed class FloatChannel : AnimChannel
     readonly Func<float> getter;
     readonly Action<float> setter;
     readonly RuntimeObject aliveRef;
-    readonly float rest;
+    float baseValue;
     float accum, layerAccum;
 
     public FloatChannel(RuntimeObject aliveRef, Func<float> getter, Action<float> setter)
@@ -63,12 +73,17 @@ internal sealed class FloatChannel : AnimChannel
         this.aliveRef = aliveRef;
         this.getter = getter;
         this.setter = setter;
-        float r = 0f;
-        try { r = getter(); } catch { /* unreadable: rest 0 */ }
-        rest = float.IsFinite(r) ? r : 0f;
+        Capture();
     }
 
     internal override bool IsAlive => aliveRef;
+
+    internal override void Capture()
+    {
+        float r = 0f;
+        try { r = getter(); } catch { /* unreadable: base 0 */ }
+        baseValue = float.IsFinite(r) ? r : 0f;
+    }
 
     internal void Add(float weight, float value)
     {
@@ -84,7 +99,7 @@ internal sealed class FloatChannel : AnimChannel
     internal override void Write()
     {
         if (!IsAlive) return;
-        setter(accum + rest * remaining);
+        setter(accum + baseValue * remaining);
     }
 }
 
@@ -92,23 +107,29 @@ internal sealed class FloatChannel : AnimChannel
 internal sealed class RotationChannel : AnimChannel
 {
     internal readonly SceneTransform target;
-    internal readonly Quat rest;
-    internal readonly Vec3 restEuler;
+    internal Quat baseRotation;
+    /// <summary>Euler angles of the base: axes a clip does not animate keep these.</summary>
+    internal Vec3 baseEuler;
     Quat accum, layerAccum;
 
     public RotationChannel(SceneTransform target)
     {
         this.target = target;
-        rest = target.localRotation;
-        restEuler = rest.eulerAngles;
+        Capture();
     }
 
     internal override bool IsAlive => target;
 
+    internal override void Capture()
+    {
+        baseRotation = target.localRotation;
+        baseEuler = baseRotation.eulerAngles;
+    }
+
     internal void Add(float weight, Quat q)
     {
-        // Keep every contribution on the rest rotation's hemisphere so the sum blends the short way.
-        if (Quat.Dot(q, rest) < 0f) q = new Quat(-q.x, -q.y, -q.z, -q.w);
+        // Keep every contribution on the base rotation's hemisphere so the sum blends the short way.
+        if (Quat.Dot(q, baseRotation) < 0f) q = new Quat(-q.x, -q.y, -q.z, -q.w);
         layerSum += weight;
         layerAccum = new Quat(layerAccum.x + q.x * weight, layerAccum.y + q.y * weight, layerAccum.z + q.z * weight, layerAccum.w + q.w * weight);
         touched = layerTouched = true;
@@ -125,9 +146,10 @@ internal sealed class RotationChannel : AnimChannel
     {
         if (!IsAlive) return;
         float r = remaining;
-        var q = new Quat(accum.x + rest.x * r, accum.y + rest.y * r, accum.z + rest.z * r, accum.w + rest.w * r);
+        var b = baseRotation;
+        var q = new Quat(accum.x + b.x * r, accum.y + b.y * r, accum.z + b.z * r, accum.w + b.w * r);
         float len = MathF.Sqrt(Quat.Dot(q, q));
-        target.localRotation = len > 1e-8f ? q : rest;
+        target.localRotation = len > 1e-8f ? q : b;
     }
 }
 
@@ -135,17 +157,19 @@ internal sealed class RotationChannel : AnimChannel
 internal sealed class ActiveChannel : AnimChannel
 {
     readonly SceneObject target;
-    readonly bool rest;
+    bool baseValue;
     float bestWeight;
     bool bestValue;
 
     public ActiveChannel(SceneObject target)
     {
         this.target = target;
-        rest = target.activeSelf;
+        Capture();
     }
 
     internal override bool IsAlive => target;
+
+    internal override void Capture() => baseValue = target.activeSelf;
 
     internal void Add(float weight, float value)
     {
@@ -158,14 +182,14 @@ internal sealed class ActiveChannel : AnimChannel
         touched = layerTouched = true;
     }
 
-    protected override void Reset() { bestWeight = 0f; bestValue = rest; }
+    protected override void Reset() { bestWeight = 0f; bestValue = baseValue; }
     protected override void Commit(float scale) { }
     protected override void ClearLayer() { }
 
     internal override void Write()
     {
         if (!IsAlive) return;
-        bool value = touched && bestWeight > 0f ? bestValue : rest;
+        bool value = touched && bestWeight > 0f ? bestValue : baseValue;
         if (target.activeSelf != value) target.SetActive(value);
     }
 }

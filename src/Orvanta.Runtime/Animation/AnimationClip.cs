@@ -5,7 +5,7 @@ public enum WrapMode
 {
     /// <summary>Take the animator's wrap mode (or Once when that is Default too).</summary>
     Default = 0,
-    /// <summary>Play to the end, hold the last pose and stop counting as playing.</summary>
+    /// <summary>Play to the end, then stop (rewound); the properties keep the end pose until something writes them.</summary>
     Once = 1,
     Loop = 2,
     PingPong = 4,

@@ -24,6 +24,7 @@ internal sealed class ClipMixer
     /// <summary>Write every bound property every frame, rest values where no state animates it.</summary>
     internal bool writeDefaults;
     bool pastAdvance; // inside Update, after time advanced: new states take their start at once
+    long samples;     // counts samples, so channels know whether they were written in the last one
 
     public ClipMixer(SceneComponent owner) => this.owner = owner;
 
@@ -234,6 +235,11 @@ internal sealed class ClipMixer
             }
 
             Apply();
+
+            // A Once clip that reached its end was sampled there; now it stops (rewound) and the
+            // pose stays as it left it. One that is fading out holds its end pose until it is gone.
+            foreach (var s in scratch)
+                if (s.active && s.finished && !(s.stopAfterFade && s.targetWeight <= 0f)) Deactivate(s);
         }
         finally
         {
@@ -443,6 +449,7 @@ internal sealed class ClipMixer
     /// <summary>Writes the current pose without moving time.</summary>
     public void Apply()
     {
+        long stamp = ++samples;
         mix.Clear();
         foreach (var s in states)
             if (s.active && s.weight > 0f) mix.Add(s);
@@ -450,9 +457,9 @@ internal sealed class ClipMixer
         // Higher layers take their weight first; the list order stays within a layer.
         if (mix.Count > 1) StableSortByLayerDescending(mix);
 
-        // Bind first: a clip bound now adds channels, and every channel must start the frame clean.
+        // Bind first: a clip bound now adds channels, and every channel must start the sample clean.
         foreach (var s in mix) Bind(s.clip);
-        foreach (var ch in channelList) ch.Begin();
+        foreach (var ch in channelList) ch.Begin(!writeDefaults && ch.lastWrite != stamp - 1);
 
         int i = 0;
         while (i < mix.Count)
@@ -473,9 +480,9 @@ internal sealed class ClipMixer
 
         // Writing an active flag can wake or put to sleep other components: do it last.
         foreach (var ch in channelList)
-            if ((ch.touched || writeDefaults) && ch is not ActiveChannel) ch.Write();
+            if ((ch.touched || writeDefaults) && ch is not ActiveChannel) { ch.Write(); ch.lastWrite = stamp; }
         foreach (var ch in channelList)
-            if ((ch.touched || writeDefaults) && ch is ActiveChannel) ch.Write();
+            if ((ch.touched || writeDefaults) && ch is ActiveChannel) { ch.Write(); ch.lastWrite = stamp; }
     }
 
     static void StableSortByLayerDescending(List<ClipState> list)
@@ -529,7 +536,8 @@ internal sealed class ClipMixer
         channels[key] = ch;
         if (ch != null)
         {
-            ch.Begin();
+            ch.Begin(false);
+            ch.lastWrite = samples - 1; // its base was just read: no recapture in this sample
             channelList.Add(ch);
         }
         return ch;
@@ -602,7 +610,7 @@ internal sealed class ClipBinding
     }
 }
 
-/// <summary>Euler or quaternion curves of one transform's rotation; missing parts come from its rest rotation.</summary>
+/// <summary>Euler or quaternion curves of one transform's rotation; missing parts come from its base rotation.</summary>
 internal sealed class RotationBinding
 {
     public readonly RotationChannel ch;
@@ -622,7 +630,7 @@ internal sealed class RotationBinding
     {
         if (useQuat)
         {
-            var r = ch.rest;
+            var r = ch.baseRotation;
             var q = new Quat(
                 quat[0]?.Evaluate(t) ?? r.x,
                 quat[1]?.Evaluate(t) ?? r.y,
@@ -631,7 +639,7 @@ internal sealed class RotationBinding
             float len = MathF.Sqrt(Quat.Dot(q, q));
             return len > 1e-8f ? new Quat(q.x / len, q.y / len, q.z / len, q.w / len) : r;
         }
-        var e = ch.restEuler;
+        var e = ch.baseEuler;
         return Quat.Euler(
             euler[0]?.Evaluate(t) ?? e.x,
             euler[1]?.Evaluate(t) ?? e.y,

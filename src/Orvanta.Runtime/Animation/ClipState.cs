@@ -35,7 +35,7 @@ public sealed class ClipState
     internal double t;
     internal double eventCursor;
     internal bool active;        // in the mix
-    internal bool finished;      // a Once clip at its end: pose held, no longer playing
+    internal bool finished;      // a Once clip at its end: sampled there, then it stops (or holds while fading out)
     internal bool fresh;         // started since the last update: sampled at its start time first
     internal bool fadeFresh;     // a fade set since the last update: it moves from the next one
     internal bool stopAfterFade; // leaves the mix when its fade out reaches 0

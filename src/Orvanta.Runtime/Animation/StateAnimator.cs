@@ -249,6 +249,14 @@ public sealed class StateAnimator : AnimatedComponent
     /// <summary>Time of the current state in passes of its clip (grows past 1 while it holds or loops).</summary>
     public float normalizedTime => current != null ? StateNormalizedTime(current) : 0f;
 
+    /// <summary>Binds again to the objects below as they are now (rest values are read afresh).</summary>
+    public void Rebind()
+    {
+        if (mixer == null) return;
+        mixer.Rebind();
+        foreach (var st in mixer.states) mixer.Prebind(st.clip);
+    }
+
     public bool HasState(string stateName) => controller?.FindState(stateName) != null;
 
     public bool HasParameter(string name) => controller?.FindParameter(name) != null;

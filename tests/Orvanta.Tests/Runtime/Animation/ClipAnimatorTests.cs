@@ -66,6 +66,25 @@ public class ClipAnimatorTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AfterAOnceClipCodeOwnsThePropertyAndAFadeStartsFromIt()
+    {
+        host.FrameTime = 0.1f;
+        var anim = MakeAnimator(out var o, Clips.Ramp("pop", WrapMode.Once), Clips.Hold("rest", 0f));
+        anim.Play("pop");
+        host.Step(12);
+        Assert.False(anim.isPlaying);
+        Assert.Equal(10f, o.transform.localPosition.x, 4);
+
+        o.transform.localPosition = new Vec3(4f, 0f, 0f); // a tween of the game's, say
+        host.Step(3);
+        Assert.Equal(4f, o.transform.localPosition.x, 4);
+
+        anim.CrossFade("rest", 0.4f);
+        host.Step(3); // fade at 0.5: halfway from where the code left it
+        Assert.Equal(2f, o.transform.localPosition.x, 4);
+    }
+
+    [Fact]
     public void PlayDropsWhatWasQueuedAndStopEndsEverything()
     {
         var anim = MakeAnimator(out _, Clips.Hold("a", 1f, 0.1f, WrapMode.Once), Clips.Hold("b", 2f), Clips.Hold("c", 3f));
