@@ -6,6 +6,7 @@ public static class Program
     {
         ["frame"] = FrameStepBenchmark.Run,
         ["settings"] = () => SettingsWritesBenchmark.Run(),
+        ["scene"] = () => SceneLoadBenchmark.Run(),
     };
 
     public static int Main(string[] args)

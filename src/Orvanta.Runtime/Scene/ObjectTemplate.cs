@@ -12,6 +12,18 @@ public sealed class ObjectTemplate : RuntimeObject
     {
         this.name = name;
         Root = new SceneObject(name, null, rootTransformType, hold: true);
+        Root.isTemplateRoot = true;
+        GameRuntime.Current?.ForgetTemplateTree(Root);
+    }
+
+    /// <summary>Wraps a tree that content files built; its root is held from now on.</summary>
+    internal ObjectTemplate(string name, SceneObject root)
+    {
+        this.name = name;
+        root.held = true;
+        root.isTemplateRoot = true;
+        Root = root;
+        GameRuntime.Current?.ForgetTemplateTree(root);
     }
 
     /// <summary>The template's tree. Components added here wake only in clones.</summary>

@@ -91,3 +91,22 @@ public class TransformTests : RuntimeTestBase
         Near(new Vec3(1, 1, 1), o.transform.position);
     }
 }
+
+public class LayerTests : IDisposable
+{
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("UI", 5)]
+    [InlineData("Ignore Raycast", 2)]
+    [InlineData("Map", 8)]
+    [InlineData("Nope", -1)]
+    [InlineData("", -1)]
+    public void NamesMapToIndices(string name, int index)
+    {
+        Layers.Define(8, "Map");
+        Assert.Equal(index, Layers.NameToLayer(name));
+        if (index >= 0) Assert.Equal(1 << index, Layers.GetMask(name));
+    }
+
+    public void Dispose() => Layers.Reset();
+}

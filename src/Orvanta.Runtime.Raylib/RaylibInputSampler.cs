@@ -1,0 +1,132 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orvanta.Runtime.Raylib;
+
+/// <summary>The keys the game listens to.</summary>
+public enum RawKey
+{
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Escape, Space, Enter, LeftControl, LeftAlt, LeftShift,
+    Left, Right, Up, Down,
+}
+
+/// <summary>A mouse button this frame: held now, went down this frame, came up this frame.</summary>
+public readonly record struct RawButton(bool Held, bool Down, bool Up);
+
+/// <summary>
+/// One frame of device input, already in the game's conventions: positions in pixels with the
+/// origin at the bottom left of the window.
+/// </summary>
+public sealed class RawInputFrame
+{
+    public float MouseX { get; init; }
+    /// <summary>Up from the bottom edge of the window.</summary>
+    public float MouseY { get; init; }
+    public bool MouseInWindow { get; init; }
+
+    public RawButton LeftButton { get; init; }
+    public RawButton RightButton { get; init; }
+    public RawButton MiddleButton { get; init; }
+
+    /// <summary>Wheel notches this frame; positive away from the user.</summary>
+    public float WheelDelta { get; init; }
+
+    public IReadOnlySet<RawKey> KeysHeld { get; init; } = new HashSet<RawKey>();
+    public IReadOnlySet<RawKey> KeysDown { get; init; } = new HashSet<RawKey>();
+    public IReadOnlySet<RawKey> KeysUp { get; init; } = new HashSet<RawKey>();
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string Text { get; init; } = "";
+
+    public int ScreenWidth { get; init; }
+    public int ScreenHeight { get; init; }
+    public float DpiScaleX { get; init; } = 1;
+    public float DpiScaleY { get; init; } = 1;
+}
+
+/// <summary>
+/// Reads Raylib's device state once per frame. Raylib polls the devices inside EndDrawing,
+/// so a sample taken anywhere between two EndFrame calls sees the same frame; sample once
+/// per frame, as it drains Raylib's queues of typed keys and characters.
+/// A mouse click shorter than one frame is lost: Raylib keeps no queue of button presses.
+/// </summary>
+public sealed class RaylibInputSampler
+{
+    static readonly (RawKey Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, RawKey> byRaylibKey = keyMap.ToDictionary(k => k.Raylib, k => k.Key);
+
+    public RawInputFrame Sample()
+    {
+        int width = RL.GetScreenWidth();
+        int height = RL.GetScreenHeight();
+        var mouse = RL.GetMousePosition();
+        var dpi = RL.GetWindowScaleDPI();
+
+        var held = new HashSet<RawKey>();
+        var down = new HashSet<RawKey>();
+        var up = new HashSet<RawKey>();
+        foreach (var (key, raylibKey) in keyMap)
+        {
+            if (RL.IsKeyDown(raylibKey)) held.Add(key);
+            if (RL.IsKeyPressed(raylibKey)) down.Add(key);
+            if (RL.IsKeyReleased(raylibKey)) up.Add(key);
+        }
+        // A key pressed and released between two polls leaves no trace in the key states,
+        // only in Raylib's queue of presses; count it as both down and up this frame.
+        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (!byRaylibKey.TryGetValue(pressed, out var key)) continue;
+            down.Add(key);
+            if (!held.Contains(key)) up.Add(key);
+        }
+
+        var text = new System.Text.StringBuilder();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        }
+
+        return new RawInputFrame
+        {
+            MouseX = mouse.X,
+            // Raylib counts down from the top; the game counts up from the bottom.
+            MouseY = height - mouse.Y,
+            MouseInWindow = RL.IsCursorOnScreen(),
+            LeftButton = Button(MouseButton.Left),
+            RightButton = Button(MouseButton.Right),
+            MiddleButton = Button(MouseButton.Middle),
+            WheelDelta = RL.GetMouseWheelMove(),
+            KeysHeld = held,
+            KeysDown = down,
+            KeysUp = up,
+            Text = text.ToString(),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            DpiScaleX = dpi.X > 0 ? dpi.X : 1,
+            DpiScaleY = dpi.Y > 0 ? dpi.Y : 1,
+        };
+    }
+
+    static RawButton Button(MouseButton button) =>
+        new(RL.IsMouseButtonDown(button), RL.IsMouseButtonPressed(button), RL.IsMouseButtonReleased(button));
+
+    static (RawKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(RawKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((RawKey.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((RawKey.Digit0 + i, KeyboardKey.Zero + i));
+        map.Add((RawKey.Escape, KeyboardKey.Escape));
+        map.Add((RawKey.Space, KeyboardKey.Space));
+        map.Add((RawKey.Enter, KeyboardKey.Enter));
+        map.Add((RawKey.LeftControl, KeyboardKey.LeftControl));
+        map.Add((RawKey.LeftAlt, KeyboardKey.LeftAlt));
+        map.Add((RawKey.LeftShift, KeyboardKey.LeftShift));
+        map.Add((RawKey.Left, KeyboardKey.Left));
+        map.Add((RawKey.Right, KeyboardKey.Right));
+        map.Add((RawKey.Up, KeyboardKey.Up));
+        map.Add((RawKey.Down, KeyboardKey.Down));
+        return map.ToArray();
+    }
+}

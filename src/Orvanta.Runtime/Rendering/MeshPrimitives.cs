@@ -1,0 +1,201 @@
+namespace Orvanta.Runtime;
+
+/// <summary>
+/// Built-in meshes, centred on the origin with outward normals and uv: a 1-unit cube, spheres of
+/// diameter 1, a cylinder and a capsule 2 units tall and 1 across, a 10x10 ground plane on XZ
+/// facing up, and a 1x1 quad on XY facing -z (toward a default camera behind it).
+/// </summary>
+public static class MeshPrimitives
+{
+    /// <summary>The primitive of a name ("cube", "sphere", ... in any case), or null for an unknown name.</summary>
+    public static MeshData? ByName(string name, int segments = 24) => name.Trim().ToLowerInvariant() switch
+    {
+        "cube" or "box" => Cube(),
+        "sphere" => Sphere(segments),
+        "cylinder" => Cylinder(segments),
+        "capsule" => Capsule(segments),
+        "plane" => Plane(),
+        "quad" => Quad(),
+        _ => null,
+    };
+
+    public static MeshData Cube()
+    {
+        var b = new MeshBuilder();
+        Vec3[] axes = { Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back };
+        foreach (var n in axes)
+        {
+            // two axes spanning the face, chosen so (u, v) looks like x right, y up from outside
+            Vec3 v = MathF.Abs(n.y) > 0.5f ? Vec3.forward : Vec3.up;
+            Vec3 u = Vec3.Cross(n, v); // seen from outside with v up, u points right
+            Vec3 c = n * 0.5f;
+            int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, new Vec2(0, 0));
+            int i1 = b.Vertex(c - u * 0.5f + v * 0.5f, n, new Vec2(0, 1));
+            int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, new Vec2(1, 1));
+            int i3 = b.Vertex(c + u * 0.5f - v * 0.5f, n, new Vec2(1, 0));
+            b.Quad(i0, i1, i2, i3, n);
+        }
+        return b.Build("Cube");
+    }
+
+    public static MeshData Sphere(int segments = 24) => RoundBody("Sphere", segments, 0.5f, 0f);
+
+    /// <summary>2 units tall (hemispheres included), radius 0.5.</summary>
+    public static MeshData Capsule(int segments = 24) => RoundBody("Capsule", segments, 0.5f, 0.5f);
+
+    // A latitude-longitude sphere whose upper half is lifted and lower half lowered by halfGap.
+    static MeshData RoundBody(string name, int segments, float radius, float halfGap)
+    {
+        segments = Segments(segments);
+        int rings = System.Math.Max(2, segments / 2);
+        if (rings % 2 == 1) rings++; // an equator ring to split the halves at
+        var b = new MeshBuilder();
+        var rows = new List<int[]>();
+        float height = 2f * (radius + halfGap);
+        for (int i = 0; i <= rings; i++)
+        {
+            // the equator appears twice for a capsule: once for each half, the cylinder between them
+            int copies = halfGap > 0f && i == rings / 2 ? 2 : 1;
+            for (int copy = 0; copy < copies; copy++)
+            {
+                float phi = MathF.PI * i / rings; // 0 at the bottom pole
+                float lift = i < rings / 2 || (i == rings / 2 && copy == 0) ? -halfGap : halfGap;
+                var row = new int[segments + 1];
+                for (int j = 0; j <= segments; j++)
+                {
+                    float theta = 2f * MathF.PI * j / segments;
+                    var n = new Vec3(MathF.Sin(phi) * MathF.Cos(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                    var p = n * radius + new Vec3(0f, lift, 0f);
+                    row[j] = b.Vertex(p, n, new Vec2((float)j / segments, (p.y + height * 0.5f) / height));
+                }
+                rows.Add(row);
+            }
+        }
+        for (int r = 0; r + 1 < rows.Count; r++)
+        {
+            for (int j = 0; j < segments; j++)
+            {
+                int a = rows[r][j], c = rows[r][j + 1], d = rows[r + 1][j + 1], e = rows[r + 1][j];
+                var outward = (b.Position(a) + b.Position(c) + b.Position(d) + b.Position(e)) * 0.25f;
+                outward.y -= MathF.Sign(outward.y) * halfGap; // from the nearer hemisphere's centre
+                b.Quad(a, c, d, e, outward);
+            }
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>2 units tall, radius 0.5, with flat caps.</summary>
+    public static MeshData Cylinder(int segments = 24)
+    {
+        segments = Segments(segments);
+        var b = new MeshBuilder();
+        for (int j = 0; j < segments; j++)
+        {
+            float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
+            var n0 = new Vec3(MathF.Cos(t0), 0f, MathF.Sin(t0));
+            var n1 = new Vec3(MathF.Cos(t1), 0f, MathF.Sin(t1));
+            float u0 = (float)j / segments, u1 = (float)(j + 1) / segments;
+            int a = b.Vertex(n0 * 0.5f + Vec3.down, n0, new Vec2(u0, 0));
+            int c = b.Vertex(n1 * 0.5f + Vec3.down, n1, new Vec2(u1, 0));
+            int d = b.Vertex(n1 * 0.5f + Vec3.up, n1, new Vec2(u1, 1));
+            int e = b.Vertex(n0 * 0.5f + Vec3.up, n0, new Vec2(u0, 1));
+            b.Quad(a, c, d, e, (n0 + n1) * 0.5f);
+        }
+        foreach (float y in new[] { -1f, 1f })
+        {
+            var n = new Vec3(0f, y, 0f);
+            int centre = b.Vertex(n, n, new Vec2(0.5f, 0.5f));
+            for (int j = 0; j < segments; j++)
+            {
+                float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
+                int a = b.Vertex(new Vec3(MathF.Cos(t0) * 0.5f, y, MathF.Sin(t0) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t0) * 0.5f, 0.5f + MathF.Sin(t0) * 0.5f));
+                int c = b.Vertex(new Vec3(MathF.Cos(t1) * 0.5f, y, MathF.Sin(t1) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t1) * 0.5f, 0.5f + MathF.Sin(t1) * 0.5f));
+                b.Triangle(centre, a, c, n);
+            }
+        }
+        return b.Build("Cylinder");
+    }
+
+    /// <summary>10x10 units on XZ facing up, a grid of 1-unit quads.</summary>
+    public static MeshData Plane()
+    {
+        const int cells = 10;
+        var b = new MeshBuilder();
+        var idx = new int[cells + 1, cells + 1];
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                idx[x, z] = b.Vertex(new Vec3(x - cells * 0.5f, 0f, z - cells * 0.5f), Vec3.up, new Vec2((float)x / cells, (float)z / cells));
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+                b.Quad(idx[x, z], idx[x + 1, z], idx[x + 1, z + 1], idx[x, z + 1], Vec3.up);
+        return b.Build("Plane");
+    }
+
+    /// <summary>1x1 on XY, facing -z; uv (0, 0) at its bottom left as seen from the front.</summary>
+    public static MeshData Quad()
+    {
+        var b = new MeshBuilder();
+        int a = b.Vertex(new Vec3(-0.5f, -0.5f, 0f), Vec3.back, new Vec2(0, 0));
+        int c = b.Vertex(new Vec3(-0.5f, 0.5f, 0f), Vec3.back, new Vec2(0, 1));
+        int d = b.Vertex(new Vec3(0.5f, 0.5f, 0f), Vec3.back, new Vec2(1, 1));
+        int e = b.Vertex(new Vec3(0.5f, -0.5f, 0f), Vec3.back, new Vec2(1, 0));
+        b.Quad(a, c, d, e, Vec3.back);
+        return b.Build("Quad");
+    }
+
+    static int Segments(int segments)
+    {
+        if (segments >= 3) return System.Math.Min(segments, 256);
+        Log.Warning($"Mesh primitive with {segments} segments; using 3");
+        return 3;
+    }
+}
+
+/// <summary>Collects vertices and triangles; triangles are put in front winding for a given outward direction.</summary>
+internal sealed class MeshBuilder
+{
+    readonly List<Vec3> positions = new();
+    readonly List<Vec3> normals = new();
+    readonly List<Vec2> uvs = new();
+    readonly List<int> indices = new();
+
+    public int Vertex(Vec3 position, Vec3 normal, Vec2 uv)
+    {
+        positions.Add(position);
+        normals.Add(normal);
+        uvs.Add(uv);
+        return positions.Count - 1;
+    }
+
+    public Vec3 Position(int i) => positions[i];
+
+    /// <summary>Adds a triangle wound so its front faces outward; degenerate ones (at poles) are dropped.</summary>
+    public void Triangle(int a, int b, int c, Vec3 outward)
+    {
+        var face = Vec3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (face.sqrMagnitude < 1e-14f) return;
+        if (Vec3.Dot(face, outward) < 0f) (b, c) = (c, b);
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+    }
+
+    /// <summary>Corners in order around the quad (either way round).</summary>
+    public void Quad(int a, int b, int c, int d, Vec3 outward)
+    {
+        Triangle(a, b, c, outward);
+        Triangle(a, c, d, outward);
+    }
+
+    public MeshData Build(string name)
+    {
+        var mesh = new MeshData(name)
+        {
+            vertices = positions.ToArray(),
+            normals = normals.ToArray(),
+            uv = uvs.ToArray(),
+        };
+        mesh.triangles = indices.ToArray();
+        return mesh;
+    }
+}

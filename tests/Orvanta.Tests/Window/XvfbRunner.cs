@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Orvanta.Tests.Window;
+
+/// <summary>What a child process did: its exit code (or -1 when it was killed on timeout) and its output.</summary>
+public sealed record ProcessResult(int ExitCode, bool TimedOut, string StdOut, string StdErr)
+{
+    public override string ToString() =>
+        $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
+}
+
+/// <summary>
+/// A private X server for window tests: Xvfb on a free display number, killed on dispose.
+/// Outside CI the window tests skip where no Xvfb is installed; in CI (CI=true) they must run.
+/// </summary>
+public sealed class XvfbRunner : IDisposable
+{
+    const string SocketDir = "/tmp/.X11-unix";
+    const int FirstDisplay = 90, LastDisplay = 250;
+
+    readonly Process server;
+
+    public int Display { get; }
+    public string DisplayName => ":" + Display;
+
+    XvfbRunner(Process server, int display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    /// <summary>The Xvfb executable on PATH, like `command -v Xvfb`.</summary>
+    public static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, "Xvfb");
+            if (File.Exists(candidate) && IsExecutable(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why a window test should skip here, or null when it must run.</summary>
+    public static string? SkipReason()
+    {
+        if (InCi) return null;
+        if (!OperatingSystem.IsLinux()) return "window tests run on Linux under Xvfb";
+        if (FindXvfb() == null) return "Xvfb is not installed (run .ci/install-window-deps); window tests skip outside CI";
+        return null;
+    }
+
+    /// <summary>Starts Xvfb with a 24-bit screen of the given size and waits until it accepts clients.</summary>
+    public static XvfbRunner Start(int width = 1280, int height = 720, TimeSpan? startTimeout = null)
+    {
+        string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (run .ci/install-window-deps)");
+        var deadline = DateTime.UtcNow + (startTimeout ?? TimeSpan.FromSeconds(15));
+        string lastError = "";
+        for (int display = FirstDisplay; display <= LastDisplay && DateTime.UtcNow < deadline; display++)
+        {
+            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"{SocketDir}/X{display}")) continue;
+
+            var info = new ProcessStartInfo(xvfb)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+            };
+            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+                info.ArgumentList.Add(arg);
+            var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start Xvfb");
+            var errors = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+
+            // Ready once its socket exists; if it dies first, another run took the number: try the next.
+            while (!process.HasExited && !File.Exists($"{SocketDir}/X{display}") && DateTime.UtcNow < deadline)
+                Thread.Sleep(25);
+            if (!process.HasExited && File.Exists($"{SocketDir}/X{display}")) return new XvfbRunner(process, display);
+
+            if (!process.HasExited) Stop(process);
+            lastError = errors.Wait(1000) ? errors.Result : "";
+            process.Dispose();
+        }
+        throw new InvalidOperationException("could not start Xvfb on any free display: " + lastError.Trim());
+    }
+
+    /// <summary>Runs a program against this display and waits for it, killing it after the timeout.</summary>
+    public ProcessResult Run(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo(fileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
+        };
+        foreach (var arg in arguments) info.ArgumentList.Add(arg);
+        info.Environment["DISPLAY"] = DisplayName;
+        // Only X11 here, whatever session the developer runs in.
+        info.Environment.Remove("WAYLAND_DISPLAY");
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + fileName);
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        bool finished = process.WaitForExit((int)Math.Min(int.MaxValue, timeout.TotalMilliseconds));
+        if (!finished)
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit(5000);
+        }
+        else
+        {
+            process.WaitForExit();
+        }
+        string Read(Task<string> t) => t.Wait(5000) ? t.Result : "";
+        return new ProcessResult(finished ? process.ExitCode : -1, !finished, Read(stdout), Read(stderr));
+    }
+
+    public void Dispose()
+    {
+        Stop(server);
+        server.Dispose();
+    }
+
+    static void Stop(Process process)
+    {
+        if (process.HasExited) return;
+        // SIGTERM lets Xvfb remove its lock file and socket; SIGKILL only if it will not go.
+        if (OperatingSystem.IsLinux()) _ = kill(process.Id, 15);
+        if (!process.WaitForExit(5000))
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            process.WaitForExit(5000);
+        }
+    }
+
+    static bool IsExecutable(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return true;
+        var mode = File.GetUnixFileMode(path);
+        return (mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+}
+
+/// <summary>A fact that skips outside CI where no Xvfb exists, and says why.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (XvfbRunner.SkipReason() is { } reason) Skip = reason;
+    }
+}
