@@ -166,7 +166,7 @@ public sealed class AnimationClip : RuntimeObject
     }
 
     /// <summary>A clip from content by asset path ("Animations/Characters/walk"); null (logged once) when missing.</summary>
-    public static AnimationClip? Load(string assetPath) => AnimationAssets.LoadClip(assetPath);
+    public static AnimationClip? Load(string assetPath) => AssetLibrary.Load<AnimationClip>(assetPath);
 
     public override string ToString() => name + " (" + length.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s)";
 }

@@ -2,7 +2,7 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// Reads animation clips from content: "Animations/**/NAME.clip.json" (comments and trailing
-/// commas allowed). docs/animation-format.md has the same with examples.
+/// commas allowed). docs/content-format.md ("Animation clips") has the same with examples.
 /// <code>
 /// {
 ///   "name": "walk",              // optional; defaults to the file name without ".clip.json"

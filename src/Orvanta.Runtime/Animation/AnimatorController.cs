@@ -120,11 +120,11 @@ public sealed class AnimatorController : RuntimeObject
         return null;
     }
 
-    public static AnimatorController? Load(string assetPath) => AnimationAssets.LoadController(assetPath);
+    public static AnimatorController? Load(string assetPath) => AssetLibrary.Load<AnimatorController>(assetPath);
 }
 
 /// <summary>
-/// Reads state machines: "Animations/**/NAME.animator.json". docs/animation-format.md has examples.
+/// Reads state machines: "Animations/**/NAME.animator.json". docs/content-format.md ("Animation clips") has examples.
 /// <code>
 /// {
 ///   "parameters": { "Show": "trigger", "nasty": "bool", "speed": { "type": "float", "default": 1 } },
@@ -182,7 +182,7 @@ public static class AnimatorControllerLoader
                 }
                 AnimationClip? clip = null;
                 var clipJson = s.Get("clip");
-                if (clipJson != null && clipJson.IsText) clip = AnimationAssets.LoadClip(clipJson.AsString());
+                if (clipJson != null && clipJson.IsText) clip = AnimationClip.Load(clipJson.AsString());
                 else if (clipJson != null && clipJson.IsObject) clip = AnimationClipLoader.FromJson(clipJson, sn, source + " state " + sn);
                 float speed = s.TryGetFloat("speed", out float sp) && float.IsFinite(sp) ? sp : 1f;
                 c.AddState(sn, clip, speed);

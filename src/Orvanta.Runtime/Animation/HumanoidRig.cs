@@ -1,16 +1,17 @@
 namespace Orvanta.Runtime;
 
 /// <summary>
-/// The bone tree of every 3D person, made of plain transforms that game code may turn after the
-/// animation (late frame). The clips in "Animations/Characters/" animate these paths,
-/// relative to the "Model" object that carries the <see cref="ClipAnimator"/>:
+/// The bone tree of every 3D person ("Prefabs/Characters/Humanoid"), made of plain transforms
+/// carrying rigid primitive body parts, that game code may turn after the animation (late
+/// frame). The clips in "Animations/Characters/" animate these paths, relative to the "Model"
+/// object that carries the <see cref="ClipAnimator"/>:
 /// <code>
 /// Humanoid                      (the character's root: its logic components go here)
 ///   Model                       ClipAnimator; the body model the character scales
 ///     Hip
 ///       Spine
 ///         Head
-///           HeadCollider        the touch target of the head
+///           HeadCollider        the touch target of the head (a sphere collider)
 ///           Grab                where a dragging finger holds the person (top of the head)
 ///         LeftArm / LeftLowerArm / LeftWrist / LeftHandProp
 ///         RightArm / RightLowerArm / RightWrist / RightHandProp
@@ -56,42 +57,58 @@ public static class HumanoidRig
         public const string RightLowerLeg = "Hip/RightLeg/RightLowerLeg";
     }
 
-    // name, parent path below Model ("" = Model), local position
-    static readonly (string name, string parent, Vec3 position)[] Bones =
+    /// <summary>The rig's template in content.</summary>
+    public const string TemplatePath = "Prefabs/Characters/Humanoid";
+    /// <summary>The primitive body parts the bones carry (one mesh per part).</summary>
+    public const string PartsFolder = "Prefabs/Characters/Parts/";
+
+    // name, parent path below Model ("" = Model), local position, body part mesh
+    static readonly (string name, string parent, Vec3 position, string? part)[] Bones =
     {
-        ("Hip", "", new Vec3(0f, 0.95f, 0f)),
-        ("Spine", Paths.Hip, new Vec3(0f, 0.12f, 0f)),
-        ("Head", Paths.Spine, new Vec3(0f, 0.5f, 0f)),
-        ("HeadCollider", Paths.Head, new Vec3(0f, 0.14f, 0f)),
-        ("Grab", Paths.Head, new Vec3(0f, 0.3f, 0f)),
-        ("LeftArm", Paths.Spine, new Vec3(-0.2f, 0.42f, 0f)),
-        ("LeftLowerArm", Paths.LeftArm, new Vec3(0f, -0.28f, 0f)),
-        ("LeftWrist", Paths.LeftLowerArm, new Vec3(0f, -0.25f, 0f)),
-        ("LeftHandProp", Paths.LeftWrist, new Vec3(0f, -0.07f, 0f)),
-        ("RightArm", Paths.Spine, new Vec3(0.2f, 0.42f, 0f)),
-        ("RightLowerArm", Paths.RightArm, new Vec3(0f, -0.28f, 0f)),
-        ("RightWrist", Paths.RightLowerArm, new Vec3(0f, -0.25f, 0f)),
-        ("RightHandProp", Paths.RightWrist, new Vec3(0f, -0.07f, 0f)),
-        ("Bag", Paths.Spine, new Vec3(0f, 0.22f, -0.16f)),
-        ("LeftLeg", Paths.Hip, new Vec3(-0.1f, -0.04f, 0f)),
-        ("LeftLowerLeg", Paths.LeftLeg, new Vec3(0f, -0.44f, 0f)),
-        ("RightLeg", Paths.Hip, new Vec3(0.1f, -0.04f, 0f)),
-        ("RightLowerLeg", Paths.RightLeg, new Vec3(0f, -0.44f, 0f)),
+        ("Hip", "", new Vec3(0f, 0.95f, 0f), "Pelvis"),
+        ("Spine", Paths.Hip, new Vec3(0f, 0.12f, 0f), "Torso"),
+        ("Head", Paths.Spine, new Vec3(0f, 0.5f, 0f), "Head"),
+        ("HeadCollider", Paths.Head, new Vec3(0f, 0.14f, 0f), null),
+        ("Grab", Paths.Head, new Vec3(0f, 0.3f, 0f), null),
+        ("LeftArm", Paths.Spine, new Vec3(-0.2f, 0.42f, 0f), "UpperArm"),
+        ("LeftLowerArm", Paths.LeftArm, new Vec3(0f, -0.28f, 0f), "LowerArm"),
+        ("LeftWrist", Paths.LeftLowerArm, new Vec3(0f, -0.25f, 0f), "Hand"),
+        ("LeftHandProp", Paths.LeftWrist, new Vec3(0f, -0.07f, 0f), null),
+        ("RightArm", Paths.Spine, new Vec3(0.2f, 0.42f, 0f), "UpperArm"),
+        ("RightLowerArm", Paths.RightArm, new Vec3(0f, -0.28f, 0f), "LowerArm"),
+        ("RightWrist", Paths.RightLowerArm, new Vec3(0f, -0.25f, 0f), "Hand"),
+        ("RightHandProp", Paths.RightWrist, new Vec3(0f, -0.07f, 0f), null),
+        ("Bag", Paths.Spine, new Vec3(0f, 0.22f, -0.16f), null),
+        ("LeftLeg", Paths.Hip, new Vec3(-0.1f, -0.04f, 0f), "UpperLeg"),
+        ("LeftLowerLeg", Paths.LeftLeg, new Vec3(0f, -0.44f, 0f), "LowerLeg"),
+        ("RightLeg", Paths.Hip, new Vec3(0.1f, -0.04f, 0f), "UpperLeg"),
+        ("RightLowerLeg", Paths.RightLeg, new Vec3(0f, -0.44f, 0f), "LowerLeg"),
     };
 
-    /// <summary>Builds a live rig under a parent (or as a root) and returns its root object.</summary>
+    /// <summary>The rig's template from content (null, logged once, when it is missing).</summary>
+    public static ObjectTemplate? LoadTemplate() => AssetLibrary.LoadTemplate(TemplatePath);
+
+    /// <summary>A live rig under a parent (or as a root), from the content template, else built in code.</summary>
     public static SceneObject Build(SceneTransform? parent = null, string name = "Humanoid")
     {
-        // Build held, then attach, so the tree wakes once, complete.
-        var template = new ObjectTemplate(name);
-        BuildInto(template.Root.transform);
-        var live = template.Instantiate(parent);
-        RuntimeObject.DestroyImmediate(template);
+        var template = LoadTemplate();
+        SceneObject live;
+        if (template != null)
+        {
+            live = template.Instantiate(parent);
+        }
+        else
+        {
+            // Built held, then cloned, so the tree wakes once, complete.
+            var built = BuildTemplate(name);
+            live = built.Instantiate(parent);
+            RuntimeObject.DestroyImmediate(built);
+        }
         live.name = name;
         return live;
     }
 
-    /// <summary>A template holding the rig, for characters to be cloned from.</summary>
+    /// <summary>The same tree as the content template, built in code.</summary>
     public static ObjectTemplate BuildTemplate(string name = "Humanoid")
     {
         var template = new ObjectTemplate(name);
@@ -99,18 +116,20 @@ public static class HumanoidRig
         return template;
     }
 
-    /// <summary>Adds the "Model" object with its bones and clip animator (no clips) below a root.</summary>
+    /// <summary>Adds the "Model" object with its bones, body parts, head collider and clip animator (no clips) below a root.</summary>
     public static SceneObject BuildInto(SceneTransform root)
     {
         var model = new SceneObject(ModelName, root);
         var animator = model.AddComponent<ClipAnimator>();
         animator.playAutomatically = false;
-        foreach (var (boneName, parentPath, position) in Bones)
+        foreach (var (boneName, parentPath, position, part) in Bones)
         {
             var parent = parentPath.Length == 0 ? model.transform : model.transform.Find(parentPath)!;
             var bone = new SceneObject(boneName, parent);
             bone.transform.localPosition = position;
+            if (part != null) bone.AddComponent<MeshRenderer>().sharedMesh = AssetLibrary.Load<MeshData>(PartsFolder + part);
         }
+        model.transform.Find(Paths.HeadCollider)!.sceneObject.AddComponent<SphereCollider>().radius = 0.2f;
         // The arms hang a little away from the body, as the clips' rest pose has them.
         model.transform.Find(Paths.LeftArm)!.localEulerAngles = new Vec3(0f, 0f, -6f);
         model.transform.Find(Paths.RightArm)!.localEulerAngles = new Vec3(0f, 0f, 6f);
@@ -121,7 +140,7 @@ public static class HumanoidRig
     public static List<AnimationClip?> LoadClips()
     {
         var list = new List<AnimationClip?>(ClipNames.Count);
-        foreach (var n in ClipNames) list.Add(AnimationAssets.LoadClip(ClipFolder + n));
+        foreach (var n in ClipNames) list.Add(AnimationClip.Load(ClipFolder + n));
         return list;
     }
 

@@ -21,29 +21,21 @@ public class AnimationContentTests : RuntimeTestBase
     [MemberData(nameof(Files))]
     public void ContentFileLoadsWithoutComplaint(string file)
     {
-        AnimationAssets.ClearCache();
-        try
+        if (file.EndsWith(AnimatorControllerLoader.Extension, StringComparison.Ordinal))
         {
-            if (file.EndsWith(AnimatorControllerLoader.Extension, StringComparison.Ordinal))
-            {
-                var c = AnimatorController.Load(file);
-                Assert.NotNull(c);
-                Assert.NotEmpty(c!.states);
-                var o = new SceneObject("Holder");
-                o.AddComponent<StateAnimator>().controller = c;
-                host.Step(30);
-            }
-            else
-            {
-                var clip = AnimationClip.Load(file);
-                Assert.NotNull(clip);
-                Assert.NotEmpty(clip!.Curves);
-            }
-            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+            var c = AnimatorController.Load(file[..^AnimatorControllerLoader.Extension.Length]);
+            Assert.NotNull(c);
+            Assert.NotEmpty(c!.states);
+            var o = new SceneObject("Holder");
+            o.AddComponent<StateAnimator>().controller = c;
+            host.Step(30);
         }
-        finally
+        else
         {
-            AnimationAssets.ClearCache();
+            var clip = AnimationClip.Load(file[..^AnimationClipLoader.Extension.Length]);
+            Assert.NotNull(clip);
+            Assert.NotEmpty(clip!.Curves);
         }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 }

@@ -111,7 +111,9 @@ public class ClipSamplingTests : RuntimeTestBase
         var o = new SceneObject("Panel");
         var child = new SceneObject("Glow", o.transform);
         var tint = o.AddComponent<Tintable>();
+        var glowRenderer = child.AddComponent<MeshRenderer>();
         var clip = new AnimationClip("show") { wrapMode = WrapMode.ClampForever };
+        clip.SetCurve("Glow", "MeshRenderer.material.color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.alpha", AnimationCurve.Linear(0f, 0f, 1f, 1f));
         clip.SetCurve("", "Tintable.color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.color8.a", AnimationCurve.Linear(0f, 1f, 1f, 0f));
@@ -134,6 +136,7 @@ public class ClipSamplingTests : RuntimeTestBase
         Assert.Equal(1.5f, tint.Glow, 4);
         Assert.Equal(0.25f, tint.material.color.b, 4);
         Assert.False(child.activeSelf);
+        Assert.Equal(0.25f, glowRenderer.material.color.g, 4);
         Assert.Contains(log.Warnings, w => w.Contains("Tintable.nothing"));
     }
 }

@@ -6,14 +6,6 @@ namespace Orvanta.Tests.Runtime.Animation;
 
 public class HumanoidRigTests : RuntimeTestBase
 {
-    public HumanoidRigTests() => AnimationAssets.ClearCache();
-
-    public override void Dispose()
-    {
-        AnimationAssets.ClearCache();
-        base.Dispose();
-    }
-
     public static TheoryData<string, WrapMode, float, float> ClipTable => new()
     {
         { "idle1", WrapMode.Loop, 2f, 4f },
@@ -66,9 +58,35 @@ public class HumanoidRigTests : RuntimeTestBase
     };
 
     [Fact]
+    public void ContentTemplateAndCodeBuildTheSameRig()
+    {
+        var fromContent = HumanoidRig.LoadTemplate();
+        Assert.NotNull(fromContent);
+        var fromCode = HumanoidRig.BuildTemplate();
+        Assert.Equal(Describe(fromCode.Root.transform), Describe(fromContent!.Root.transform));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    // Names, placement and parts of a tree, one line per object.
+    static List<string> Describe(SceneTransform t, string path = "")
+    {
+        var parts = string.Join(",", t.sceneObject.GetComponents<SceneComponent>()
+            .Where(c => c is not SceneTransform)
+            .Select(c => c switch
+            {
+                MeshRenderer r => "MeshRenderer:" + r.sharedMesh?.name,
+                SphereCollider s => "SphereCollider:" + s.radius,
+                _ => c.GetType().Name,
+            }));
+        var lines = new List<string> { path + " " + t.localPosition.ToString("F3") + " " + t.localEulerAngles.ToString("F1") + " " + parts };
+        foreach (var child in t.Children) lines.AddRange(Describe(child, path + "/" + child.sceneObject.name));
+        return lines;
+    }
+
+    [Fact]
     public void RigHasTheNamedNodesAndTheSetLoadsInOrder()
     {
-        var template = HumanoidRig.BuildTemplate();
+        var template = HumanoidRig.LoadTemplate()!;
         var model = template.Root.transform.Find(HumanoidRig.ModelName)!;
         foreach (var node in new[] { "Hip", "Spine", "Head", "HeadCollider", "Grab", "Bag", "LeftWrist", "RightWrist", "LeftHandProp", "RightHandProp", "LeftLowerLeg", "RightLowerLeg" })
             Assert.NotNull(model.FindDescendant(node));

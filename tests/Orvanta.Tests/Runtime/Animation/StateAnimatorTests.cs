@@ -146,7 +146,13 @@ public class StateAnimatorTests : RuntimeTestBase
                 }
                 """,
         };
-        AnimationAssets.TextSource = path => files.TryGetValue(path, out var t) ? t : null;
+        using var folder = new Orvanta.Tests.Runtime.Data.TempFolder();
+        foreach (var (path, text) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(folder.File(path))!);
+            File.WriteAllText(folder.File(path), text);
+        }
+        AssetLibrary.Current = new AssetStore(folder.Path);
         try
         {
             var c = AnimatorController.Load("Animations/Test/Panel");
@@ -172,8 +178,7 @@ public class StateAnimatorTests : RuntimeTestBase
         }
         finally
         {
-            AnimationAssets.TextSource = null;
-            AnimationAssets.ClearCache();
+            AssetLibrary.Current = null;
         }
     }
 }
