@@ -44,6 +44,14 @@ public sealed class AnimationSystem : IFrameSystem
 
     public int Count => live.Count;
 
+    /// <summary>Fills a list with the live components of a kind (the backend's particle emitters, say), in step order.</summary>
+    public void GetLive<T>(List<T> into) where T : AnimatedComponent
+    {
+        into.Clear();
+        foreach (var c in live)
+            if (c is T t && !c.IsDestroyed && c.isActiveAndEnabled) into.Add(t);
+    }
+
     internal void Register(AnimatedComponent c)
     {
         if (live.Contains(c)) return;

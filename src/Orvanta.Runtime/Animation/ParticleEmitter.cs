@@ -356,6 +356,14 @@ public sealed class ParticleEmitter : AnimatedComponent
         particles[count++] = p;
     }
 
+    /// <summary>Every live emitter of the running game, for the backend to draw (a cleared list when none).</summary>
+    public static void GetLive(List<ParticleEmitter> into)
+    {
+        var sys = GameRuntime.Current?.GetSystem<AnimationSystem>();
+        if (sys != null) sys.GetLive(into);
+        else into.Clear();
+    }
+
     /// <summary>A particle's world position (local-space particles follow the emitter).</summary>
     public Vec3 WorldPosition(in Particle p) => simulationSpace == ParticleSpace.World ? p.position : transform.TransformPoint(p.position);
 }

@@ -110,6 +110,9 @@ public class ParticleEmitterTests : RuntimeTestBase
             x.bursts.Add(new ParticleBurst(0f, 1));
         });
         host.Step();
+        var live = new List<ParticleEmitter>();
+        ParticleEmitter.GetLive(live);
+        Assert.Equal(new[] { e }, live);
         e.transform.position = new Vec3(5f, 0f, 0f);
         host.Step();
         Assert.Equal(expectedX, e.WorldPosition(e.Particles[0]).x, 4);
