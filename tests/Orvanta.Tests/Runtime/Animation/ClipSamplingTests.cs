@@ -112,9 +112,11 @@ public class ClipSamplingTests : RuntimeTestBase
         var child = new SceneObject("Glow", o.transform);
         var tint = o.AddComponent<Tintable>();
         var glowRenderer = child.AddComponent<MeshRenderer>();
+        var group = o.AddComponent<UiGroup>();
         var clip = new AnimationClip("show") { wrapMode = WrapMode.ClampForever };
         clip.SetCurve("Glow", "MeshRenderer.material.color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.alpha", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        clip.SetCurve("", "UiGroup.alpha", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.color8.a", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", "Tintable.offset.y", AnimationCurve.Linear(0f, 0f, 1f, 4f));
@@ -129,6 +131,7 @@ public class ClipSamplingTests : RuntimeTestBase
 
         host.Step(4); // t = 0.75
         Assert.Equal(0.75f, tint.alpha, 4);
+        Assert.Equal(0.25f, group.alpha, 4);
         Assert.Equal(0.25f, tint.color.g, 4);
         Assert.Equal(64, tint.color8.a);
         Assert.Equal(3f, tint.offset.y, 4);
