@@ -16,5 +16,6 @@ internal static class GameStatics
         SDGManager.instance = null;
         PickupIconManager.instance = null;
         LoadSave.chapterlist.Clear();
+        MinigameTest.minigame_list.Clear();
     }
 }
