@@ -11,6 +11,7 @@ internal static class GameStatics
         FacebookManager.ResetStatics();
         TrackingController.instance = null;
         ResourceManager.instance = null;
+        OVResource.ResetStatics();
         LevelupSystem.instance = null;
         LifeSystem.instance = null;
         SDGManager.instance = null;

@@ -153,6 +153,14 @@ public class OVResource
         if (_animator != null) _animator.SetTrigger("Flash");
     }
 
+    /// <summary>The class-wide rates as a fresh process has them (tests).</summary>
+    internal static void ResetStatics()
+    {
+        _textLerpFactor = 0.01f;
+        _sliderLerpFactor = 0.01f;
+        _flyToHudAmountFactor = 0.05f;
+    }
+
     // Halves to even; the conversion saturates outside the int range and gives 0 for NaN.
     static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 }
