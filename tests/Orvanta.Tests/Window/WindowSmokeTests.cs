@@ -1,30 +1,79 @@
+using Orvanta.Runtime;
 using Xunit;
 
 namespace Orvanta.Tests.Window;
 
 public class WindowSmokeTests
 {
-    [WindowFact(Skip = "waits for the desktop program's --frames/--screenshot options")]
-    public void ProbeDrawsSomething()
+    const int Width = 1280, Height = 720;
+
+    // The demo scene's palette.
+    static readonly (byte, byte, byte) OffWhite = (0xf4, 0xf1, 0xde);
+    static readonly (byte, byte, byte) Sand = (0xe9, 0xc4, 0x6a);
+    static readonly (byte, byte, byte) Navy = (0x26, 0x46, 0x53);
+
+    [WindowFact]
+    public void The_runtime_demo_draws_where_its_cameras_say()
     {
-        string desktop = DesktopProgramPath();
-        Assert.True(File.Exists(desktop), $"build the desktop program first: {desktop} is missing");
-        string shot = Path.Combine(Path.GetTempPath(), $"orvanta-smoke-{Guid.NewGuid():N}.png");
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-smoke-{Guid.NewGuid():N}");
+        string shot = Path.Combine(root, "shot.png");
+        using var xvfb = XvfbRunner.Start(Width, Height);
+        var result = xvfb.Run("dotnet", new[] { DesktopProgram.Path, "--scene", "runtime_demo", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(root, "data") },
+            TimeSpan.FromSeconds(120), workingDirectory: DesktopProgram.Folder);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(Path.Combine(root, "data", "orvanta.log")), "no log file in the data folder");
+
+        var image = PngCheck.Load(shot);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        // A black or single-colour frame means nothing was drawn (or read back too late).
+        Assert.True(PngCheck.DistinctColours(image) >= 16, $"only {PngCheck.DistinctColours(image)} colours in {shot}");
+
+        var problems = new List<string>();
+        void Expect(string what, int x, int y, int w, int h, (byte, byte, byte) colour)
+        {
+            if (PngCheck.RegionMismatch(image, x, y, w, h, colour, 8) is { } m) problems.Add(what + ": " + m);
+        }
+        // Top left: the main camera's sky; bottom centre: the lit ground, which the sun saturates to its own colour.
+        Expect("sky", 20, 20, 100, 60, OffWhite);
+        Expect("ground", 600, 680, 80, 30, Sand);
+        // The map camera's viewport is the top right quarter: its clear colour at the sides, the ground seen from above.
+        Expect("map background", 660, 150, 60, 60, Navy);
+        Expect("map background right", 1220, 150, 40, 60, Navy);
+        Expect("map ground", 950, 296, 20, 20, Sand);
+
+        // Objects sit where the main camera's own conversion puts them: not mirrored, not upside down.
+        var at = ProjectDemoObjects("World/Cube", "World/Sphere", "World/Heart Sprite", "World/Star Quad");
+        CheckHue(image, "teal cube (left)", at["World/Cube"], c => c.G > c.R + 40 && c.B > c.R + 30, problems);
+        CheckHue(image, "coral sphere (right)", at["World/Sphere"], c => c.R > c.G + 50 && c.R > c.B + 80, problems);
+        CheckHue(image, "heart sprite", at["World/Heart Sprite"], c => c.R > c.G + 50 && c.R > c.B + 80, problems);
+        CheckHue(image, "star texture", at["World/Star Quad"], c => Math.Abs(c.R - Sand.Item1) < 20 && Math.Abs(c.B - Sand.Item3) < 25, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(screenshot {shot} kept)");
+        // Kept when anything failed, to look at.
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "abc" }, 2, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, 2, "--frames")]
+    [InlineData(new[] { "--scene" }, 2, "--scene")]
+    [InlineData(new[] { "--content", "/no/such/folder" }, 2, "--content")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option")]
+    [InlineData(new[] { "--scene", "no_such_scene" }, 3, "no scene \"no_such_scene\"")]
+    public void Bad_options_and_missing_scenes_end_with_their_exit_codes(string[] args, int exitCode, string message)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"orvanta-options-{Guid.NewGuid():N}");
         try
         {
-            using var xvfb = XvfbRunner.Start();
-            var result = xvfb.Run("dotnet", new[] { desktop, "--frames", "240", "--screenshot", shot }, TimeSpan.FromSeconds(120),
-                workingDirectory: Path.GetDirectoryName(desktop));
-            Assert.True(result.ExitCode == 0, result.ToString());
-
-            var image = PngCheck.Load(shot);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            // A black or single-colour frame means nothing was drawn (or read back too late).
-            Assert.True(PngCheck.DistinctColours(image) >= 16, $"only {PngCheck.DistinctColours(image)} colours in {shot}");
+            // No display: these must fail before any window would open.
+            var result = XvfbRunner.RunProcess("dotnet", new[] { DesktopProgram.Path }.Concat(args).Concat(new[] { "--data-dir", data }).ToArray(),
+                TimeSpan.FromSeconds(60), DesktopProgram.Folder);
+            Assert.True(result.ExitCode == exitCode, result.ToString());
+            Assert.Contains(message, result.StdErr);
+            if (exitCode == 2) Assert.Contains("usage:", result.StdErr);
         }
         finally
         {
-            File.Delete(shot);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 
@@ -51,17 +100,59 @@ public class WindowSmokeTests
         Assert.False(File.Exists($"/tmp/.X{display}-lock"), "Xvfb left its lock behind");
     }
 
-    /// <summary>The desktop program built next to this test build (same configuration).</summary>
-    static string DesktopProgramPath()
+    /// <summary>Loads the demo scene headless and asks its main camera where objects land, in image pixels (top-left origin).</summary>
+    static Dictionary<string, (int X, int Y)> ProjectDemoObjects(params string[] paths)
     {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        using var host = new HeadlessHost(screenWidth: Width, screenHeight: Height);
+        Assert.NotNull(SceneLoader.LoadSceneNow("runtime_demo"));
+        var camera = SceneCamera.main;
+        Assert.NotNull(camera);
+        var result = new Dictionary<string, (int, int)>();
+        foreach (var path in paths)
+        {
+            var obj = SceneObject.Find(path);
+            Assert.True(obj != null, "the demo has no " + path);
+            var screen = camera!.WorldToScreenPoint(obj!.transform.position);
+            result[path] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
+        }
+        return result;
+    }
+
+    static void CheckHue(PixelImage image, string what, (int X, int Y) at, Func<(double R, double G, double B), bool> looksRight, List<string> problems)
+    {
+        const int half = 3;
+        if (at.X < half || at.Y < half || at.X + half > image.Width || at.Y + half > image.Height)
+        {
+            problems.Add($"{what}: projected to {at}, outside the picture");
+            return;
+        }
+        var mean = PngCheck.AverageColour(image, at.X - half, at.Y - half, 2 * half, 2 * half);
+        if (!looksRight(mean)) problems.Add($"{what}: at {at} the picture has ({mean.R:0}, {mean.G:0}, {mean.B:0})");
+    }
+}
+
+/// <summary>The desktop program built next to this test build (same configuration); the test project builds it.</summary>
+static class DesktopProgram
+{
+    static string? path;
+
+    public static string Path => path ??= Find();
+    public static string Folder => System.IO.Path.GetDirectoryName(Path)!;
+
+    static string Find()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
         string framework = testDir.Name;
         string configuration = testDir.Parent?.Name ?? "Debug";
         for (var dir = testDir; dir != null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvanta.sln")))
-                return Path.Combine(dir.FullName, "src", "Orvanta.Desktop", "bin", configuration, framework, "Orvanta.Desktop.dll");
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Orvanta.sln")))
+            {
+                string dll = System.IO.Path.Combine(dir.FullName, "src", "Orvanta.Desktop", "bin", configuration, framework, "Orvanta.Desktop.dll");
+                Assert.True(File.Exists(dll), $"the desktop program is not built: {dll} is missing");
+                return dll;
+            }
         }
-        return Path.Combine(testDir.FullName, "Orvanta.Desktop.dll");
+        throw new FileNotFoundException("cannot find Orvanta.sln above " + testDir.FullName);
     }
 }
