@@ -285,6 +285,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (lines.Count == 0) return;
         // Over the world: debug lines are outlines to see through things.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.Begin(DrawMode.Lines);
         foreach (var line in lines)
