@@ -45,7 +45,11 @@ public static class AssetLibrary
     static readonly List<Loader> loaders = new();
 
     // Runtime modules whose asset kinds every content folder can hold.
-    static void RegisterBuiltInKinds() => RenderAssetLoaders.RegisterAll();
+    static void RegisterBuiltInKinds()
+    {
+        RenderAssetLoaders.RegisterAll();
+        AnimationAssetLoaders.RegisterAll();
+    }
 
     static AssetLibrary()
     {

@@ -286,7 +286,8 @@ internal sealed partial class ObjectFileBuilder : IDisposable
         foreach (var (name, value) in fields.Members)
         {
             if (name.StartsWith('_')) continue;
-            var field = FindField(type, name);
+            // as for rects, "text" also finds a serialised m_Text behind a property
+            var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1));
             if (field != null)
             {
                 BindField(component, field, value, where);

@@ -172,13 +172,47 @@ public sealed class GameRuntime
         c.order = nextOrder++;
         c.typeInfo = ComponentTypeInfo.Of(c.GetType());
         owner.components.Add(c);
+        if (!c.typeInfo.HasStart) c.started = true;
+        // Template trees never wake; their components join the frame lists only if they ever do.
+        if (!InTemplate(owner)) Register(c);
+    }
+
+    internal static bool InTemplate(SceneObject o)
+    {
+        var t = o.transform;
+        while (t.parentRef != null) t = t.parentRef;
+        return t.sceneObject.isTemplateRoot;
+    }
+
+    void Register(SceneComponent c)
+    {
+        if (c.registered) return;
+        c.registered = true;
         all.Add(c);
         if (c.typeInfo.HasFrame) frameList.Add(c);
         if (c.typeInfo.HasLateFrame) lateList.Add(c);
         if (c.typeInfo.HasOverlayGui) overlayList.Add(c);
         if (c.typeInfo.HasAppEvents) appEventList.Add(c);
-        if (c.typeInfo.HasStart) pendingStart.Add(c);
-        else c.started = true;
+        if (c.typeInfo.HasStart && !c.started) pendingStart.Add(c);
+    }
+
+    /// <summary>A tree that became a template leaves the per-frame lists.</summary>
+    internal void ForgetTemplateTree(SceneObject root)
+    {
+        var tree = new List<SceneObject>();
+        CollectTree(root, tree);
+        var forget = new HashSet<SceneComponent>(ReferenceEqualityComparer.Instance);
+        foreach (var o in tree)
+            foreach (var c in o.components)
+                if (c.registered && !c.created) { c.registered = false; forget.Add(c); }
+        if (forget.Count == 0) return;
+        Predicate<SceneComponent> gone = forget.Contains;
+        all.RemoveAll(gone);
+        frameList.RemoveAll(gone);
+        lateList.RemoveAll(gone);
+        overlayList.RemoveAll(gone);
+        appEventList.RemoveAll(gone);
+        pendingStart.RemoveAll(gone);
     }
 
     // Activation
@@ -233,6 +267,7 @@ public sealed class GameRuntime
     internal void WakeComponent(SceneComponent c)
     {
         if (c.destroyed || c.owner == null || !c.owner.activeInTree) return;
+        if (!c.registered) Register(c);
         if (!c.created)
         {
             c.created = true;

@@ -12,6 +12,8 @@ public sealed class ObjectTemplate : RuntimeObject
     {
         this.name = name;
         Root = new SceneObject(name, null, rootTransformType, hold: true);
+        Root.isTemplateRoot = true;
+        GameRuntime.Current?.ForgetTemplateTree(Root);
     }
 
     /// <summary>Wraps a tree that content files built; its root is held from now on.</summary>
@@ -19,7 +21,9 @@ public sealed class ObjectTemplate : RuntimeObject
     {
         this.name = name;
         root.held = true;
+        root.isTemplateRoot = true;
         Root = root;
+        GameRuntime.Current?.ForgetTemplateTree(root);
     }
 
     /// <summary>The template's tree. Components added here wake only in clones.</summary>

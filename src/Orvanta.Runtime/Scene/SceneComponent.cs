@@ -29,6 +29,7 @@ public abstract class SceneComponent : RuntimeObject
     internal bool live;      // onEnable ran without a matching onDisable
     internal bool started;   // onStart ran
     internal bool destroyQueued;
+    internal bool registered;  // in the runtime's per-frame lists
     internal List<RoutineState>? routines;
     internal ComponentTypeInfo typeInfo = null!;
 

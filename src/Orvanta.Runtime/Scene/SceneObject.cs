@@ -10,6 +10,7 @@ public sealed class SceneObject : RuntimeObject
     bool m_ActiveSelf = true;
     internal bool activeInTree;   // cached active-in-hierarchy
     internal bool held;           // a template root or a tree under construction: never active
+    internal bool isTemplateRoot; // a template's tree: its components are not tracked per frame
     internal Scene? ownerScene;   // set on roots; children read their root's
     internal readonly List<SceneComponent> components = new(4);
     SceneTransform m_Transform;
@@ -32,6 +33,7 @@ public sealed class SceneObject : RuntimeObject
         if (parent != null)
         {
             m_Transform.AttachTo(parent, -1);
+            if (GameRuntime.InTemplate(this)) rt.ForgetTemplateTree(this);
         }
         else if (!hold)
         {

@@ -136,4 +136,20 @@ public class CloneTests : RuntimeTestBase
         Assert.NotSame(l, c);
         Assert.Same(c, c.sceneObject.GetComponent<Linked>());
     }
+
+    [Fact]
+    public void TemplateTreesStayOutOfTheFrameAndOnlyTheirClonesCount()
+    {
+        int before = host.Runtime.ComponentCount;
+        var template = new ObjectTemplate("T");
+        template.Root.AddComponent<HookRecorder>();
+        new SceneObject("Kid", template.Root.transform).AddComponent<HookRecorder>();
+        Assert.Equal(before, host.Runtime.ComponentCount);
+        Assert.Empty(SceneObject.FindObjectsOfType<HookRecorder>(includeInactive: true));
+
+        template.Instantiate();
+        host.Step();
+        Assert.Equal(2, SceneObject.FindObjectsOfType<HookRecorder>().Count);
+        Assert.Equal(2, Journal.Count(s => s.EndsWith(".frame")));
+    }
 }

@@ -1,0 +1,20 @@
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+/// <summary>The game's singletons and class-wide state, put back as a fresh process has them (tests).</summary>
+internal static class GameStatics
+{
+    internal static void Reset()
+    {
+        GameEngine.ResetStatics();
+        FacebookManager.ResetStatics();
+        TrackingController.instance = null;
+        ResourceManager.instance = null;
+        LevelupSystem.instance = null;
+        LifeSystem.instance = null;
+        SDGManager.instance = null;
+        PickupIconManager.instance = null;
+        LoadSave.chapterlist.Clear();
+    }
+}

@@ -1,0 +1,33 @@
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+/// <summary>A minigame node of the chapter map.</summary>
+public class MinigameTest : SceneComponent
+{
+    /// <summary>The node's kind; also the index into the table of minigame scene names.</summary>
+    public enum Type
+    {
+        Aid = 0,
+        Aidb = 1,
+        Recycle = 2,
+        Recycleb = 3,
+        Calendar = 4,
+        Rescue = 5,
+        Shopping = 6,
+        Trivia = 7,
+    }
+
+    public int play_count;
+    public int tryharder;
+    public Type type;
+    public Chapter? chapter;
+    public string situationID = "s1";
+    public bool locked;
+    public int rank;
+    public int superpower_price = 1;
+
+    public int PlayCount => play_count;
+    public int TryHarder => tryharder;
+    public int Rank => rank;
+}
