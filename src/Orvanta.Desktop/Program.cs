@@ -87,6 +87,9 @@ public sealed class DesktopSession : IDisposable
 
         session.Runtime.MakeCurrent();
         session.Runtime.AddSystem(FrameStage.Events, new ServiceClientsSystem());
+        // Without an audio device the mixer falls back to silence and says so once.
+        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir));
+        SoundService.Current.EnsureRegistered(session.Runtime);
         return session;
     }
 
@@ -125,6 +128,8 @@ public sealed class DesktopSession : IDisposable
     public void Dispose()
     {
         GameRuntime.Guard("shutting the runtime down", Runtime.Shutdown);
+        // Closes the audio device with the mixer.
+        SoundService.Current = null;
         if (settings != null)
         {
             settings.Dispose();

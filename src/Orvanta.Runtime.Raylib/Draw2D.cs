@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Orvanta.Runtime.Raylib;
 
 /// <summary>
-/// Flat drawing in window pixels with the origin at the top left (Raylib's 2D space). Texture
-/// coordinates follow the runtime: (0, 0) at the bottom left of the picture, which is how the
-/// backend stores its textures.
+/// Flat drawing through rlgl's batch. Texture coordinates follow the runtime: (0, 0) at the bottom
+/// left of the picture, which is how the backend stores its textures. Everything textured goes as
+/// quads, with the texture set before the quads begin: rlgl drops the texture when the mode changes.
 /// </summary>
 internal static class Draw2D
 {
@@ -34,21 +34,19 @@ internal static class Draw2D
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Textured triangles: positions in window pixels, texture coordinates per corner.</summary>
-    public static void Triangles(Texture2D texture, ReadOnlySpan<System.Numerics.Vector2> positions, ReadOnlySpan<System.Numerics.Vector2> uvs, Color tint)
+    /// <summary>
+    /// A textured rectangle in the current transform's space with y up (UI rects): corners
+    /// (x0, y0) bottom left to (x1, y1) top right, texture coordinates likewise.
+    /// </summary>
+    public static void LocalQuad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
     {
-        if (positions.Length < 3) return;
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i + 2 < positions.Length; i += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                Rlgl.TexCoord2f(uvs[i + k].X, uvs[i + k].Y);
-                Rlgl.Vertex2f(positions[i + k].X, positions[i + k].Y);
-            }
-        }
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

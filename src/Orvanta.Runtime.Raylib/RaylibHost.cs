@@ -16,6 +16,7 @@ public sealed class RaylibHost : IDisposable
     readonly InputFrame input = new();
     readonly Stopwatch clock = new();
     RaylibFontCache? fonts;
+    RaylibTextMeasurer? measurer;
     int appliedFrameRate = int.MinValue;
     bool hadFocus;
     bool quitSent;
@@ -54,6 +55,8 @@ public sealed class RaylibHost : IDisposable
         fonts = new RaylibFontCache(SystemFont.FindSansPath());
         Renderer = new RaylibRenderer(Window, fonts);
         Runtime.Renderer = Renderer;
+        measurer = new RaylibTextMeasurer(fonts);
+        UiText.Measurer = measurer;
         clock.Restart();
         return true;
     }
@@ -143,6 +146,8 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         if (Runtime.Renderer == Renderer) Runtime.Renderer = null;
+        if (measurer != null && UiText.Measurer == measurer) UiText.Measurer = new FixedAdvanceTextMeasurer();
+        measurer = null;
         Renderer?.Dispose();
         Renderer = null;
         fonts?.Dispose();

@@ -24,10 +24,10 @@ internal sealed class RaylibOverlayGui : IOverlayGui
         float x = 0f, y = 0f;
         float width = rect.width > 0f ? rect.width : float.PositiveInfinity;
         float space = fonts.MeasureText(" ", fontSize).X;
-        foreach (var run in ColorMarkup.Parse(text, color))
+        foreach (var run in UiMarkup.Parse(text, color))
         {
-            var tint = Draw2D.ToColor(run.Color);
-            string[] lines = run.Text.Split('\n');
+            var tint = Draw2D.ToColor(run.color);
+            string[] lines = run.text.Split('\n');
             for (int l = 0; l < lines.Length; l++)
             {
                 if (l > 0) { x = 0f; y += lineHeight; }

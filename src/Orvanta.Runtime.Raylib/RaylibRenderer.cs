@@ -14,7 +14,7 @@ namespace Orvanta.Runtime.Raylib;
 /// own projection and view go to Raylib unchanged (what the camera's conversions say is where
 /// things land); only the winding differs, as our front faces run clockwise.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
 
@@ -75,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var camera in cameras) if (camera.targetTexture != null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, false));
         foreach (var camera in cameras) if (camera.targetTexture == null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, camera == debugCamera));
         DebugLines.Clear();
+
+        GameRuntime.Guard("UI pass", DrawCanvases);
 
         Begin2D();
         GameRuntime.Guard("overlay pass", () => runtime.RunOverlayGui(overlay!));
@@ -158,7 +160,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void DrawItem(SceneCamera camera, RenderItem item)
     {
         var material = item.material;
-        var program = shaders!.For(material.shader.kind);
         Matrix4 model;
         Mesh mesh;
         TextureAsset? texture;
@@ -213,19 +214,24 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFaceFront);
         }
+        DrawMeshPart(material.shader.kind, mesh, model, texture, uvTransform, tint, item.renderer.sceneObject.layer, camera.transform.position, RenderSettings.fog);
+    }
 
+    /// <summary>One mesh with a shader kind under the current view and projection.</summary>
+    void DrawMeshPart(ShaderKind kind, Mesh mesh, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, Vec3 eye, bool fog)
+    {
+        var program = shaders!.For(kind);
         var shader = program.Shader;
         if (program.Valid)
         {
             RL.SetShaderValue(shader, program.Tint, new Vector4(tint.r, tint.g, tint.b, tint.a), ShaderUniformDataType.Vec4);
             RL.SetShaderValue(shader, program.UvTransform, uvTransform, ShaderUniformDataType.Vec4);
-            var eye = camera.transform.position;
             RL.SetShaderValue(shader, program.ViewPos, new Vector3(eye.x, eye.y, eye.z), ShaderUniformDataType.Vec3);
-            var fog = RenderSettings.fogColor;
-            RL.SetShaderValue(shader, program.FogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
+            var fogColor = RenderSettings.fogColor;
+            RL.SetShaderValue(shader, program.FogColor, new Vector4(fogColor.r, fogColor.g, fogColor.b, fogColor.a), ShaderUniformDataType.Vec4);
             RL.SetShaderValue(shader, program.FogParams,
-                new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-            if (material.shader.kind == ShaderKind.LitDiffuse) SetLights(program, item.renderer.sceneObject.layer);
+                new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+            if (kind == ShaderKind.LitDiffuse) SetLights(program, layer);
         }
 
         var texture2D = gpu!.GetTexture(texture);

@@ -12,13 +12,13 @@ public class WindowSmokeTests
     static readonly (byte, byte, byte) Sand = (0xe9, 0xc4, 0x6a);
     static readonly (byte, byte, byte) Navy = (0x26, 0x46, 0x53);
 
-    [WindowFact]
-    public void The_runtime_demo_draws_where_its_cameras_say()
+    /// <summary>Runs the desktop program on a scene under Xvfb and returns its last frame; the folder is kept if a check fails.</summary>
+    static PixelImage RunScene(string scene, out string root, out string shot)
     {
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-smoke-{Guid.NewGuid():N}");
-        string shot = Path.Combine(root, "shot.png");
+        root = Path.Combine(Path.GetTempPath(), $"orvanta-smoke-{Guid.NewGuid():N}");
+        shot = Path.Combine(root, "shot.png");
         using var xvfb = XvfbRunner.Start(Width, Height);
-        var result = xvfb.Run("dotnet", new[] { DesktopProgram.Path, "--scene", "runtime_demo", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(root, "data") },
+        var result = xvfb.Run("dotnet", new[] { DesktopProgram.Path, "--scene", scene, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(root, "data") },
             TimeSpan.FromSeconds(120), workingDirectory: DesktopProgram.Folder);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(Path.Combine(root, "data", "orvanta.log")), "no log file in the data folder");
@@ -27,7 +27,13 @@ public class WindowSmokeTests
         Assert.Equal((Width, Height), (image.Width, image.Height));
         // A black or single-colour frame means nothing was drawn (or read back too late).
         Assert.True(PngCheck.DistinctColours(image) >= 16, $"only {PngCheck.DistinctColours(image)} colours in {shot}");
+        return image;
+    }
 
+    [WindowFact]
+    public void The_runtime_demo_draws_where_its_cameras_say()
+    {
+        var image = RunScene("runtime_demo", out string root, out string shot);
         var problems = new List<string>();
         void Expect(string what, int x, int y, int w, int h, (byte, byte, byte) colour)
         {
@@ -49,6 +55,39 @@ public class WindowSmokeTests
         CheckHue(image, "star texture", at["World/Star Quad"], c => Math.Abs(c.R - Sand.Item1) < 20 && Math.Abs(c.B - Sand.Item3) < 25, problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(screenshot {shot} kept)");
         // Kept when anything failed, to look at.
+        Directory.Delete(root, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_ui_demo_draws_where_its_canvas_lays_it_out()
+    {
+        var image = RunScene("ui_demo", out string root, out string shot);
+        var at = LayOutUiDemo("Canvas/Window/List/Content/Row 01", "Canvas/Window/List", "Canvas/Window/Title", "Canvas/Window/Progress");
+        var problems = new List<string>();
+
+        if (PngCheck.RegionMismatch(image, 10, 10, 60, 30, (0x1d, 0x2b, 0x36), 6) is { } backdrop) problems.Add("backdrop: " + backdrop);
+        // A list row (right of its label), and the next row's place below the list's mask, where only the window shows.
+        var row = at["Canvas/Window/List/Content/Row 01"];
+        var list = at["Canvas/Window/List"];
+        int rowX = (int)(row.X + row.W * 0.8f), rowY = (int)(row.Y + row.H * 0.5f);
+        if (PngCheck.RegionMismatch(image, rowX - 3, rowY - 3, 6, 6, (0x2a, 0x9d, 0x8f), 8) is { } rowColour) problems.Add("row: " + rowColour);
+        var below = PngCheck.AverageColour(image, rowX - 3, (int)(list.Y + list.H) + 4, 6, 4);
+        if (below.G - below.R > 30) problems.Add($"under the list's mask the picture is teal ({below.R:0}, {below.G:0}, {below.B:0}): the mask did not clip");
+        // The title's text is drawn in its rect, in the title colour.
+        var title = at["Canvas/Window/Title"];
+        int inked = CountNear(image, (int)title.X, (int)title.Y, (int)title.W, (int)title.H, (0x26, 0x46, 0x53), 40);
+        if (inked < 200) problems.Add($"title: only {inked} pixels of text colour in its rect");
+        // The ring is filled 60% clockwise from the top: its right and bottom show, its left does not.
+        var ring = at["Canvas/Window/Progress"];
+        float cx = ring.X + ring.W / 2, cy = ring.Y + ring.H / 2, radius = ring.W * 26.5f / 64f;
+        bool Teal((double R, double G, double B) c) => c.G - c.R > 60 && c.B - c.R > 50;
+        var right = PngCheck.AverageColour(image, (int)(cx + radius) - 1, (int)cy - 1, 3, 3);
+        var bottom = PngCheck.AverageColour(image, (int)cx - 1, (int)(cy + radius) - 1, 3, 3);
+        var left = PngCheck.AverageColour(image, (int)(cx - radius) - 1, (int)cy - 1, 3, 3);
+        if (!Teal(right) || !Teal(bottom)) problems.Add($"ring: right {right} and bottom {bottom} should be filled");
+        if (Teal(left)) problems.Add($"ring: left {left} should be empty");
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(screenshot {shot} kept)");
         Directory.Delete(root, recursive: true);
     }
 
@@ -116,6 +155,36 @@ public class WindowSmokeTests
             result[path] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
         }
         return result;
+    }
+
+    /// <summary>Loads the UI demo headless and lays it out: rects in image pixels (top-left origin).</summary>
+    static Dictionary<string, (float X, float Y, float W, float H)> LayOutUiDemo(params string[] paths)
+    {
+        using var host = new HeadlessHost(screenWidth: Width, screenHeight: Height);
+        Assert.NotNull(SceneLoader.LoadSceneNow("ui_demo"));
+        host.Step();
+        UiCanvas.ForceUpdateCanvases();
+        var result = new Dictionary<string, (float, float, float, float)>();
+        foreach (var path in paths)
+        {
+            var obj = SceneObject.Find(path);
+            Assert.True(obj != null, "the UI demo has no " + path);
+            var r = ((UiRect)obj!.transform).WorldCorners().Bounds2D();
+            result[path] = (r.x, Height - r.yMax, r.width, r.height);
+        }
+        return result;
+    }
+
+    static int CountNear(PixelImage image, int x, int y, int w, int h, (byte R, byte G, byte B) colour, int tolerance)
+    {
+        int n = 0;
+        for (int row = Math.Max(0, y); row < Math.Min(image.Height, y + h); row++)
+            for (int col = Math.Max(0, x); col < Math.Min(image.Width, x + w); col++)
+            {
+                var p = image.GetPixel(col, row);
+                if (Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance) n++;
+            }
+        return n;
     }
 
     static void CheckHue(PixelImage image, string what, (int X, int Y) at, Func<(double R, double G, double B), bool> looksRight, List<string> problems)
