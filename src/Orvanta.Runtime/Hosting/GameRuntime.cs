@@ -69,6 +69,7 @@ public sealed class GameRuntime
     {
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
+        AddSystem(FrameStage.Events, ServiceClientsSystem.Instance);
     }
 
     /// <summary>Makes this runtime the current one (hosts do this once).</summary>

@@ -26,3 +26,11 @@ public static class ServiceClients
         PermissionRequester.ResetCurrent();
     }
 }
+
+/// <summary>Steps the service stand-ins once per frame in unscaled time, so their answers arrive while the game runs.</summary>
+internal sealed class ServiceClientsSystem : IFrameSystem
+{
+    public static readonly ServiceClientsSystem Instance = new();
+
+    public void Run(GameRuntime runtime, FrameStage stage, float dt) => ServiceClients.UpdateAll(runtime.Clock.unscaledDeltaTime);
+}

@@ -27,8 +27,7 @@ public class FacebookManagerTests : GameTestBase
     public void Creation_initialises_the_client_then_reports_an_app_activation()
     {
         Assert.Same(manager, FacebookManager.instance);
-        Assert.False(SocialClient.Current.IsInitialized);
-        Answer();
+        // The frame stepped in the constructor delivered the stand-in's answer.
         Assert.True(SocialClient.Current.IsInitialized);
         Assert.Equal(1, SocialClient.Current.ActivationCount);
 
