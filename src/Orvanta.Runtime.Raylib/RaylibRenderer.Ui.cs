@@ -19,13 +19,15 @@ public sealed partial class RaylibRenderer
     static Orvanta.Runtime.Material? uiMeshDefault;
 
     readonly List<UiDrawItem> uiItems = new();
+    readonly Dictionary<UiCanvas, List<ParticleEmitter>> canvasParticles = new();
     readonly List<Vec2> fillPositions = new();
     readonly List<Vec2> fillUvs = new();
 
     void DrawCanvases()
     {
         UiCanvas.CollectGraphics(uiItems);
-        if (uiItems.Count == 0) return;
+        CollectCanvasParticles(canvasParticles);
+        if (uiItems.Count == 0 && canvasParticles.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -33,6 +35,7 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableScissorTest();
         bool haveSpace = false;
         SceneCamera? space = null;
+        UiCanvas? root = null;
         PixelBox viewport = default, scissor = PixelBox.None;
         try
         {
@@ -45,6 +48,8 @@ public sealed partial class RaylibRenderer
                         $"UI: canvas {item.rootCanvas.name} draws through camera {camera.name}, which draws into a texture; not drawn");
                     continue;
                 }
+                if (root != null && !ReferenceEquals(item.rootCanvas, root)) FlushCanvasParticles(root, ref scissor, viewport);
+                root = item.rootCanvas;
                 if (!haveSpace || !ReferenceEquals(camera, space))
                 {
                     if (camera != null && !camera.isActiveAndEnabled) continue;
@@ -63,6 +68,17 @@ public sealed partial class RaylibRenderer
                 }
                 GameRuntime.Guard("drawing " + item.graphic.GetType().Name + " on " + item.graphic.sceneObject.name, () => DrawGraphic(item));
             }
+            if (root != null) FlushCanvasParticles(root, ref scissor, viewport);
+            // Canvases with particles and nothing else to draw.
+            foreach (var (canvas, list) in canvasParticles)
+            {
+                var camera = canvas.eventCamera;
+                if (camera != null && (!camera.isActiveAndEnabled || camera.targetTexture != null)) continue;
+                viewport = EnterCanvasSpace(camera);
+                Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
+                scissor = viewport;
+                GameRuntime.Guard("drawing particles on " + canvas.name, () => DrawCanvasParticles(canvas, list));
+            }
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -74,6 +90,19 @@ public sealed partial class RaylibRenderer
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelview);
         }
+    }
+
+    /// <summary>Draws a canvas's particles (unclipped, over its graphics) and forgets them.</summary>
+    void FlushCanvasParticles(UiCanvas root, ref PixelBox scissor, PixelBox viewport)
+    {
+        if (!canvasParticles.Remove(root, out var list)) return;
+        if (scissor != viewport)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
+            scissor = viewport;
+        }
+        GameRuntime.Guard("drawing particles on " + root.name, () => DrawCanvasParticles(root, list));
     }
 
     PixelBox EnterCanvasSpace(SceneCamera? camera)

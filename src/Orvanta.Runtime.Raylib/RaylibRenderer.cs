@@ -120,6 +120,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
             var items = world.GetVisible(camera);
             for (int i = 0; i < items.Count; i++) DrawItem(camera, items[i]);
+            DrawWorldParticles(camera);
 
             if (withDebugLines) DrawDebugLines();
             Rlgl.DrawRenderBatchActive();

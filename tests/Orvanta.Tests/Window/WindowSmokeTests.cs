@@ -48,11 +48,15 @@ public class WindowSmokeTests
         Expect("map ground", 950, 296, 20, 20, Sand);
 
         // Objects sit where the main camera's own conversion puts them: not mirrored, not upside down.
-        var at = ProjectDemoObjects("World/Cube", "World/Sphere", "World/Heart Sprite", "World/Star Quad");
+        var at = ProjectDemoObjects("World/Cube", "World/Sphere", "World/Heart Sprite", "World/Star Quad", "World/Embers");
         CheckHue(image, "teal cube (left)", at["World/Cube"], c => c.G > c.R + 40 && c.B > c.R + 30, problems);
         CheckHue(image, "coral sphere (right)", at["World/Sphere"], c => c.R > c.G + 50 && c.R > c.B + 80, problems);
         CheckHue(image, "heart sprite", at["World/Heart Sprite"], c => c.R > c.G + 50 && c.R > c.B + 80, problems);
         CheckHue(image, "star texture", at["World/Star Quad"], c => Math.Abs(c.R - Sand.Item1) < 20 && Math.Abs(c.B - Sand.Item3) < 25, problems);
+        // Coral embers rise from their emitter into the sky above it.
+        var embers = at["World/Embers"];
+        int glowing = CountWhere(image, embers.X - 40, embers.Y - 160, 80, 150, c => c.R > 200 && c.G < 185 && c.R - c.G > 50);
+        if (glowing < 30) problems.Add($"embers: only {glowing} coral pixels above the emitter at {embers}");
         Assert.True(problems.Count == 0, string.Join("\n", problems) + $"\n(screenshot {shot} kept)");
         // Kept when anything failed, to look at.
         Directory.Delete(root, recursive: true);
@@ -175,14 +179,17 @@ public class WindowSmokeTests
         return result;
     }
 
-    static int CountNear(PixelImage image, int x, int y, int w, int h, (byte R, byte G, byte B) colour, int tolerance)
+    static int CountNear(PixelImage image, int x, int y, int w, int h, (byte R, byte G, byte B) colour, int tolerance) =>
+        CountWhere(image, x, y, w, h, c => Math.Abs(c.R - colour.R) <= tolerance && Math.Abs(c.G - colour.G) <= tolerance && Math.Abs(c.B - colour.B) <= tolerance);
+
+    static int CountWhere(PixelImage image, int x, int y, int w, int h, Func<(int R, int G, int B), bool> test)
     {
         int n = 0;
         for (int row = Math.Max(0, y); row < Math.Min(image.Height, y + h); row++)
             for (int col = Math.Max(0, x); col < Math.Min(image.Width, x + w); col++)
             {
                 var p = image.GetPixel(col, row);
-                if (Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance) n++;
+                if (test((p.R, p.G, p.B))) n++;
             }
         return n;
     }
