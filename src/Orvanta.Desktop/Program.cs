@@ -86,7 +86,7 @@ public sealed class DesktopSession : IDisposable
         AnalyticsClient.Current = new AnalyticsClient(session.DataDir);
 
         session.Runtime.MakeCurrent();
-        session.Runtime.AddSystem(FrameStage.Events, new ServiceClientsSystem());
+        // The runtime steps the service stand-ins itself (ServiceClients.UpdateAll at the events stage).
         // Without an audio device the mixer falls back to silence and says so once.
         SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir));
         SoundService.Current.EnsureRegistered(session.Runtime);
@@ -143,10 +143,4 @@ public sealed class DesktopSession : IDisposable
             logFile = null;
         }
     }
-}
-
-/// <summary>Delivers the service stand-ins' due answers once per frame, in real time.</summary>
-sealed class ServiceClientsSystem : IFrameSystem
-{
-    public void Run(GameRuntime runtime, FrameStage stage, float dt) => ServiceClients.UpdateAll(runtime.Clock.unscaledDeltaTime);
 }
