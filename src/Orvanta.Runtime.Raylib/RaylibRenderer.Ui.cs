@@ -66,7 +66,15 @@ public sealed partial class RaylibRenderer
                     Rlgl.Scissor(clip.x, clip.y, clip.w, clip.h);
                     scissor = clip;
                 }
-                GameRuntime.Guard("drawing " + item.graphic.GetType().Name + " on " + item.graphic.sceneObject.name, () => DrawGraphic(item));
+                try
+                {
+                    DrawGraphic(item);
+                }
+                catch (Exception e)
+                {
+                    // One bad graphic must not take the rest of the interface with it.
+                    Log.Error($"Exception while drawing {item.graphic.GetType().Name} on {item.graphic.Path}: {e}");
+                }
             }
             if (root != null) FlushCanvasParticles(root, ref scissor, viewport);
             // Canvases with particles and nothing else to draw.
