@@ -79,6 +79,8 @@ public sealed class DesktopSession : IDisposable
             exitCode = Program.ExitNoScene;
             return null;
         }
+        // Scene files name the game's components by type; make sure the game's assembly is loaded before the first scene.
+        _ = typeof(GameEngine).Assembly;
         AssetLibrary.SetRoot(session.ContentDir);
         AppSettings.Load(session.ContentDir);
         Localizer.Current = Localizer.LoadFromContent(session.ContentDir);

@@ -95,6 +95,24 @@ public class WindowSmokeTests
         Directory.Delete(root, recursive: true);
     }
 
+    [WindowFact]
+    public void The_character_demo_draws_the_rig_standing_in_the_middle()
+    {
+        var image = RunScene("character_demo", out string root, out string shot);
+        // The person stands in the middle of the picture, in front of the sky and the ground.
+        int body = 0;
+        for (int y = 150; y < 520; y++)
+            for (int x = 560; x < 720; x++)
+            {
+                var c = PngCheck.AverageColour(image, x, y, 1, 1);
+                bool sky = Math.Abs(c.R - 0xf4) < 12 && Math.Abs(c.G - 0xf1) < 12 && Math.Abs(c.B - 0xde) < 12;
+                bool ground = c.G > c.R + 15 && c.G > c.B + 15 && c.G > 180;
+                if (!sky && !ground) body++;
+            }
+        Assert.True(body > 3000, $"only {body} pixels of the person in the middle (screenshot {shot} kept)");
+        Directory.Delete(root, recursive: true);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "abc" }, 2, "--frames")]
     [InlineData(new[] { "--frames", "0" }, 2, "--frames")]
