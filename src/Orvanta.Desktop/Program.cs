@@ -103,8 +103,6 @@ public sealed class DesktopSession : IDisposable
     public bool LoadScene(string name)
     {
         Runtime.MakeCurrent();
-        // Scene files name the game's components; nothing else loads the game's assembly before them.
-        _ = typeof(Orvanta.GameEngine).Assembly;
         var scene = SceneLoader.LoadSceneNow(name, additive: false);
         if (scene != null) Log.Info($"scene {name}: {scene.RootObjects.Count} root objects");
         return scene != null;
