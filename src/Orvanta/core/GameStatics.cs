@@ -11,11 +11,13 @@ internal static class GameStatics
         FacebookManager.ResetStatics();
         TrackingController.instance = null;
         ResourceManager.instance = null;
+        OVResource.ResetStatics();
         LevelupSystem.instance = null;
         LifeSystem.instance = null;
         SDGManager.instance = null;
         PickupIconManager.instance = null;
         LoadSave.chapterlist.Clear();
+        MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
     }
 }
