@@ -20,7 +20,7 @@ public class GuiEffectsDemo : SceneComponent
     public UiText? barAmount;
     public SceneTransform? fireworkSpot;
 
-    public string typedText = "Every <color=#3aa59a>mission</color> makes the world a little <color=#e76f51>better</color>.";
+    public string typedText = "Every <color=#e9c46a>mission</color> makes the world a little <color=#e76f51>better</color>.";
 
     [NonSerialized] public int mapTaps;
     [NonSerialized] public int confirmed;
