@@ -109,6 +109,12 @@ public class Zoom : SceneComponent
 
     readonly List<GestureFinger> fingers = new();
 
+    // Follow the fingers from the first frame on.
+    protected override void onEnable()
+    {
+        if (GameRuntime.Current is { } rt) GestureSystem.For(rt);
+    }
+
     protected override void onFrame()
     {
         // The gesture layer's fingers: touches, or the mouse with its Left Control twin on the desktop.

@@ -94,14 +94,15 @@ public static class MapCameras
 
     /// <summary>
     /// One frame of the level-up zoom back in: the orbit camera heads for rate 1; once it is there
-    /// (or there is none) the panner goes back to its near height and this returns true.
+    /// the panner goes back to its near height and this returns true. An orbit camera that is
+    /// switched off never moves its rate, so it is not waited for.
     /// </summary>
     public static bool LevelUpZoomIn()
     {
         if (Orbit is { } orbit)
         {
             orbit.set_target_height(1f);
-            if (orbit.ZoomLevel != 0) return false;
+            if (orbit.isActiveAndEnabled && orbit.ZoomLevel != 0) return false;
         }
         Panner?.SetZoom(0, 1f);
         return true;
