@@ -1,9 +1,148 @@
+using Orvanta.Runtime;
+using Orvanta.Runtime.Raylib;
+
 namespace Orvanta.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitNoWindow = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoScene = 3;
+    public const int ExitScreenshotFailed = 4;
+
+    public const string DefaultScene = "world_map_test";
+    public const string DemoScene = "runtime_demo";
+
     public static int Main(string[] args)
     {
-        return 0;
+        HostSetup.UseInvariantCulture();
+        var options = DesktopOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Orvanta: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        using var session = DesktopSession.Start(options, out int startError);
+        if (session == null) return startError;
+        return options.Benchmark ? WindowBenchmark.Run(session) : session.Play(options);
+    }
+}
+
+/// <summary>
+/// Everything the game needs before its first frame: culture, data folder and log file, content,
+/// settings, translations, stored progress, analytics and the runtime; undone in reverse on dispose.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    FileLogSink? logFile;
+    StoredSettings? settings;
+
+    public string ContentDir { get; private set; } = "";
+    public string DataDir { get; private set; } = "";
+    public GameRuntime Runtime { get; } = new();
+
+    DesktopSession() { }
+
+    public static DesktopSession? Start(DesktopOptions options, out int exitCode)
+    {
+        exitCode = Program.ExitOk;
+        var session = new DesktopSession();
+        if (options.DataDir != null) DataFolders.SetOverride(options.DataDir);
+        try
+        {
+            session.DataDir = DataFolders.EnsureUserDataDir();
+            session.logFile = new FileLogSink(Path.Combine(session.DataDir, "orvanta.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Orvanta: cannot use the data folder {DataFolders.UserDataDir}: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            exitCode = Program.ExitUsage;
+            return null;
+        }
+        Log.AddSink(session.logFile);
+        Log.Info($"Orvanta {AppServices.Version} on {AppServices.PlatformName}; data in {session.DataDir}");
+
+        session.ContentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(session.ContentDir))
+        {
+            Log.Error($"no content folder at {session.ContentDir} (give one with --content DIR)");
+            session.Dispose();
+            exitCode = Program.ExitNoScene;
+            return null;
+        }
+        // Scene files name the game's components by type; make sure the game's assembly is loaded before the first scene.
+        _ = typeof(GameEngine).Assembly;
+        AssetLibrary.SetRoot(session.ContentDir);
+        AppSettings.Load(session.ContentDir);
+        Localizer.Current = Localizer.LoadFromContent(session.ContentDir);
+        StoredSettings.Current = session.settings = StoredSettings.Open(session.DataDir);
+        AnalyticsClient.Current = new AnalyticsClient(session.DataDir);
+
+        session.Runtime.MakeCurrent();
+        // The runtime steps the service stand-ins itself (ServiceClients.UpdateAll at the events stage).
+        // Without an audio device the mixer falls back to silence and says so once.
+        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir));
+        SoundService.Current.EnsureRegistered(session.Runtime);
+        return session;
+    }
+
+    /// <summary>The scene to start in: the one asked for, else the world map test scene when it exists, else the demo.</summary>
+    public static string ChooseScene(string? asked) =>
+        asked ?? (AssetLibrary.Exists(SceneLoader.Folder + Program.DefaultScene, SceneLoader.Extension) ? Program.DefaultScene : Program.DemoScene);
+
+    /// <summary>Loads a scene as the only one; false (logged) when it is missing or unreadable.</summary>
+    public bool LoadScene(string name)
+    {
+        Runtime.MakeCurrent();
+        var scene = SceneLoader.LoadSceneNow(name, additive: false);
+        if (scene != null) Log.Info($"scene {name}: {scene.RootObjects.Count} root objects");
+        return scene != null;
+    }
+
+    /// <summary>The normal run: open the window, play until closed (or for --frames), then write the screenshot.</summary>
+    public int Play(DesktopOptions options)
+    {
+        string scene = ChooseScene(options.Scene);
+        if (!LoadScene(scene))
+        {
+            Console.Error.WriteLine($"Orvanta: no scene \"{scene}\" under {ContentDir}");
+            return Program.ExitNoScene;
+        }
+
+        using var host = new RaylibHost(Runtime);
+        if (!host.Open(1280, 720, "Orvanta")) return Program.ExitNoWindow;
+        string? shot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        int frames = host.Run(options.Frames, shot);
+        Log.Info($"ran {frames} frames");
+        if (shot != null && !host.LastScreenshotSaved) return Program.ExitScreenshotFailed;
+        return Program.ExitOk;
+    }
+
+    public void Dispose()
+    {
+        GameRuntime.Guard("shutting the runtime down", Runtime.Shutdown);
+        // Closes the audio device with the mixer.
+        SoundService.Current = null;
+        if (settings != null)
+        {
+            settings.Dispose();
+            StoredSettings.Current = null;
+            settings = null;
+        }
+        if (logFile != null)
+        {
+            Log.RemoveSink(logFile);
+            logFile.Dispose();
+            logFile = null;
+        }
     }
 }

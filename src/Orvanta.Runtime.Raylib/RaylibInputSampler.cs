@@ -10,6 +10,9 @@ public enum RawKey
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Escape, Space, Enter, LeftControl, LeftAlt, LeftShift,
     Left, Right, Up, Down,
+    Backspace, Tab, Delete, RightControl, RightAlt, RightShift,
+    Equal, Minus, KeypadAdd, KeypadSubtract, PageUp, PageDown, Home, End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
 /// <summary>A mouse button this frame: held now, went down this frame, came up this frame.</summary>
@@ -127,6 +130,21 @@ public sealed class RaylibInputSampler
         map.Add((RawKey.Right, KeyboardKey.Right));
         map.Add((RawKey.Up, KeyboardKey.Up));
         map.Add((RawKey.Down, KeyboardKey.Down));
+        map.Add((RawKey.Backspace, KeyboardKey.Backspace));
+        map.Add((RawKey.Tab, KeyboardKey.Tab));
+        map.Add((RawKey.Delete, KeyboardKey.Delete));
+        map.Add((RawKey.RightControl, KeyboardKey.RightControl));
+        map.Add((RawKey.RightAlt, KeyboardKey.RightAlt));
+        map.Add((RawKey.RightShift, KeyboardKey.RightShift));
+        map.Add((RawKey.Equal, KeyboardKey.Equal));
+        map.Add((RawKey.Minus, KeyboardKey.Minus));
+        map.Add((RawKey.KeypadAdd, KeyboardKey.KpAdd));
+        map.Add((RawKey.KeypadSubtract, KeyboardKey.KpSubtract));
+        map.Add((RawKey.PageUp, KeyboardKey.PageUp));
+        map.Add((RawKey.PageDown, KeyboardKey.PageDown));
+        map.Add((RawKey.Home, KeyboardKey.Home));
+        map.Add((RawKey.End, KeyboardKey.End));
+        for (int i = 0; i < 12; i++) map.Add((RawKey.F1 + i, KeyboardKey.F1 + i));
         return map.ToArray();
     }
 }

@@ -69,6 +69,8 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     internal static int Generation => generation;
 
+    internal static bool AnyOpen => anyOpen;
+
     internal static bool IsLive(int resourceGeneration) => anyOpen && resourceGeneration == generation;
 
     /// <summary>True once the window's close button was pressed (never for Escape).</summary>

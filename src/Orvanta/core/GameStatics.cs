@@ -11,6 +11,7 @@ internal static class GameStatics
         FacebookManager.ResetStatics();
         TrackingController.instance = null;
         ResourceManager.instance = null;
+        OVResource.ResetStatics();
         LevelupSystem.instance = null;
         LifeSystem.instance = null;
         SDGManager.instance = null;
@@ -19,5 +20,6 @@ internal static class GameStatics
         WorldMapCamera.ResetStatics();
         Cutscene.ResetStatics();
         LoadSave.chapterlist.Clear();
+        MinigameTest.minigame_list.Clear();
     }
 }

@@ -1,6 +1,12 @@
+using Orvanta.Runtime;
+
 namespace Orvanta;
 
-/// <summary>The result of one minigame run: score lines, maximum score, rank thresholds and the reward per resource.</summary>
+/// <summary>
+/// The result of one minigame run: score lines, maximum score, rank thresholds and the reward
+/// per resource kind. Shared by reference from the minigame through the evaluation window to the
+/// step that pays it out.
+/// </summary>
 public class ResourceBundle
 {
     readonly Dictionary<OVResource.Type, int> m_PillarScores = new()
@@ -11,10 +17,11 @@ public class ResourceBundle
         [OVResource.Type.SuperPower] = 0,
     };
 
-    int scoreSum;
+    // A flag rather than -1 as "not yet": score lines may sum to -1.
+    int scoreSum = -1;
     bool scoreSumKnown;
 
-    /// <summary>Keeps the given list itself.</summary>
+    /// <summary>Keeps the given list itself, without a copy (none gives an empty list).</summary>
     public ResourceBundle(List<KeyValuePair<string, int>>? scoreList)
     {
         this.scoreList = scoreList ?? new List<KeyValuePair<string, int>>();
@@ -22,13 +29,13 @@ public class ResourceBundle
 
     public int maxScore { get; set; } = 1;
 
-    /// <summary>Rank thresholds, ascending.</summary>
+    /// <summary>Rank thresholds, ascending; three zeros at first.</summary>
     public int[] ranks { get; set; } = new int[3];
 
     /// <summary>Score lines (label, value) in display order.</summary>
     public List<KeyValuePair<string, int>> scoreList { get; set; }
 
-    /// <summary>The bundle's own reward table; setting copies the given entries into it.</summary>
+    /// <summary>The bundle's own reward table; setting copies the given entries into it and keeps the others.</summary>
     public Dictionary<OVResource.Type, int> pillarScores
     {
         get => m_PillarScores;
@@ -39,7 +46,7 @@ public class ResourceBundle
         }
     }
 
-    /// <summary>The sum of the score lines, computed at the first read and cached.</summary>
+    /// <summary>The sum of the score lines present at the first read; later reads return that sum.</summary>
     public int ScoreSum
     {
         get
@@ -47,11 +54,28 @@ public class ResourceBundle
             if (!scoreSumKnown)
             {
                 int sum = 0;
-                foreach (var line in scoreList) sum += line.Value;
+                if (scoreList != null)
+                {
+                    foreach (var line in scoreList) sum += line.Value;
+                }
                 scoreSum = sum;
                 scoreSumKnown = true;
             }
             return scoreSum;
         }
+    }
+
+    /// <summary>Pays every reward into the resource manager, Planet, Manpower, Assets, SuperPower in turn.</summary>
+    public void appendToResourceManager()
+    {
+        var resources = ResourceManager.instance;
+        if (resources == null)
+        {
+            Log.Warning("ResourceBundle: no resource manager to pay the rewards into");
+            return;
+        }
+        // Sorted by kind: a builder that removed and re-added an entry must not change the order.
+        foreach (var (kind, amount) in m_PillarScores.OrderBy(e => e.Key))
+            resources.setResourceDelta(kind, amount, "", ResourceManager.GA_itemType.Reward, false);
     }
 }

@@ -89,7 +89,14 @@ public sealed class XvfbRunner : IDisposable
     }
 
     /// <summary>Runs a program against this display and waits for it, killing it after the timeout.</summary>
-    public ProcessResult Run(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? workingDirectory = null)
+    public ProcessResult Run(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? workingDirectory = null) =>
+        RunProcess(fileName, arguments, timeout, workingDirectory, DisplayName);
+
+    /// <summary>
+    /// Runs a program and waits for it, killing it after the timeout. With a display name it runs
+    /// on that X display only; without one it gets no display at all.
+    /// </summary>
+    public static ProcessResult RunProcess(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? workingDirectory = null, string? display = null)
     {
         var info = new ProcessStartInfo(fileName)
         {
@@ -100,7 +107,8 @@ public sealed class XvfbRunner : IDisposable
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
         foreach (var arg in arguments) info.ArgumentList.Add(arg);
-        info.Environment["DISPLAY"] = DisplayName;
+        if (display != null) info.Environment["DISPLAY"] = display;
+        else info.Environment.Remove("DISPLAY");
         // Only X11 here, whatever session the developer runs in.
         info.Environment.Remove("WAYLAND_DISPLAY");
 

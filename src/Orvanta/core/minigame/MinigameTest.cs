@@ -18,6 +18,9 @@ public class MinigameTest : SceneComponent
         Trivia = 7,
     }
 
+    /// <summary>Every enabled node of the map.</summary>
+    public static List<MinigameTest> minigame_list = new();
+
     public int play_count;
     public int tryharder;
     public Type type;
@@ -30,4 +33,15 @@ public class MinigameTest : SceneComponent
     public int PlayCount => play_count;
     public int TryHarder => tryharder;
     public int Rank => rank;
+
+    protected override void onEnable() => minigame_list.Add(this);
+
+    protected override void onDisable() => minigame_list.Remove(this);
+
+    /// <summary>Unlocks a locked node. The first-unlock effects (goals, pickups, HUD parts, stone) come with the node's own behaviour.</summary>
+    public void unlock()
+    {
+        if (!locked) return;
+        locked = false;
+    }
 }

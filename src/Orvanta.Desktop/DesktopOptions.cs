@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Orvanta.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        usage: Orvanta.Desktop [options]
+          --scene NAME        start in this scene (default: world_map_test if present, else runtime_demo)
+          --frames N          exit after N frames (N >= 1)
+          --screenshot FILE   write the last frame as a PNG
+          --data-dir DIR      where progress and logs go (default: $XDG_DATA_HOME/orvanta or ~/.local/share/orvanta)
+          --content DIR       the content folder (default: content next to the program)
+          --benchmark         time the runtime demo against a bare window loop, uncapped, and print both
+          --help              show this text
+        """;
+
+    public string? Scene { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public bool Benchmark { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a bad one returns null with a one-line reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            // Both "--frames 10" and "--frames=10".
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--scene":
+                    options.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(options.Scene)) return Fail("--scene needs a scene name", out error);
+                    break;
+                case "--frames":
+                {
+                    string? text = Value();
+                    if (text == null) return Fail("--frames needs a number of frames", out error);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"--frames: \"{text}\" is not a whole number of at least 1", out error);
+                    options.Frames = frames;
+                    break;
+                }
+                case "--screenshot":
+                    options.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(options.Screenshot)) return Fail("--screenshot needs a file name", out error);
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.DataDir)) return Fail("--data-dir needs a folder", out error);
+                    break;
+                case "--content":
+                    options.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.ContentDir)) return Fail("--content needs a folder", out error);
+                    if (!Directory.Exists(options.ContentDir)) return Fail($"--content: no folder {options.ContentDir}", out error);
+                    break;
+                case "--benchmark":
+                    if (inline != null) return Fail("--benchmark takes no value", out error);
+                    options.Benchmark = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    return Fail($"unknown option \"{args[i]}\"", out error);
+            }
+        }
+        return options;
+    }
+
+    static DesktopOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,53 @@
+using Raylib_cs;
+
+namespace Orvanta.Runtime.Raylib;
+
+/// <summary>
+/// Flat drawing through rlgl's batch. Texture coordinates follow the runtime: (0, 0) at the bottom
+/// left of the picture, which is how the backend stores its textures. Everything textured goes as
+/// quads, with the texture set before the quads begin: rlgl drops the texture when the mode changes.
+/// </summary>
+internal static class Draw2D
+{
+    public static Color ToColor(ColorF c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>A textured rectangle; <paramref name="uv"/> is the part of the texture shown (bottom-left origin).</summary>
+    public static void Quad(Texture2D texture, RectF rect, RectF uv, Color tint)
+    {
+        if (rect.width == 0f || rect.height == 0f) return;
+        float x0 = rect.x, y0 = rect.y, x1 = rect.x + rect.width, y1 = rect.y + rect.height;
+        float u0 = uv.x, v0 = uv.y, u1 = uv.x + uv.width, v1 = uv.y + uv.height;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        // corners counter-clockwise on screen: top left, bottom left, bottom right, top right
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A textured rectangle in the current transform's space with y up (UI rects): corners
+    /// (x0, y0) bottom left to (x1, y1) top right, texture coordinates likewise.
+    /// </summary>
+    public static void LocalQuad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

@@ -1,0 +1,69 @@
+using Raylib_cs;
+
+namespace Orvanta.Runtime.Raylib;
+
+/// <summary>
+/// The immediate-mode overlay pass: labels and textures in window pixels with the origin at the
+/// top left. Labels start at the rectangle's top left, wrap at its width and render colour spans.
+/// </summary>
+internal sealed class RaylibOverlayGui : IOverlayGui
+{
+    readonly RaylibFontCache fonts;
+    readonly RaylibGpuCache gpu;
+
+    public RaylibOverlayGui(RaylibFontCache fonts, RaylibGpuCache gpu)
+    {
+        this.fonts = fonts;
+        this.gpu = gpu;
+    }
+
+    public void Label(RectF rect, string text, float fontSize, ColorF color)
+    {
+        if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return;
+        float lineHeight = fontSize * 1.15f;
+        float x = 0f, y = 0f;
+        float width = rect.width > 0f ? rect.width : float.PositiveInfinity;
+        float space = fonts.MeasureText(" ", fontSize).X;
+        foreach (var run in UiMarkup.Parse(text, color))
+        {
+            var tint = Draw2D.ToColor(run.color);
+            string[] lines = run.text.Split('\n');
+            for (int l = 0; l < lines.Length; l++)
+            {
+                if (l > 0) { x = 0f; y += lineHeight; }
+                string[] words = lines[l].Split(' ');
+                for (int w = 0; w < words.Length; w++)
+                {
+                    if (w > 0) x += space;
+                    string word = words[w];
+                    if (word.Length == 0) continue;
+                    float wordWidth = fonts.MeasureText(word, fontSize).X;
+                    if (x > 0f && x + wordWidth > width) { x = 0f; y += lineHeight; }
+                    fonts.DrawText(word, rect.x + x, rect.y + y, fontSize, tint);
+                    x += wordWidth;
+                }
+            }
+        }
+    }
+
+    public void DrawTexture(RectF rect, object texture)
+    {
+        switch (texture)
+        {
+            case Sprite sprite when sprite.texture != null:
+                if (gpu.GetTexture(sprite.texture) is { } st) Draw2D.Quad(st, rect, sprite.uvRect, Color.White);
+                break;
+            case TextureAsset asset:
+                if (gpu.GetTexture(asset) is { } t) Draw2D.Quad(t, rect, new RectF(0f, 0f, 1f, 1f), Color.White);
+                break;
+            case Texture2D raw:
+                // A texture the backend loaded itself (Raylib's top-row-first order).
+                Draw2D.Quad(raw, rect, new RectF(0f, 1f, 1f, -1f), Color.White);
+                break;
+            default:
+                Log.Once(LogLevel.Warning, "overlay-texture:" + texture?.GetType().Name,
+                    $"overlay: cannot draw a {texture?.GetType().Name ?? "null"} as a texture");
+                break;
+        }
+    }
+}

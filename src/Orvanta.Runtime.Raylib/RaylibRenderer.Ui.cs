@@ -1,0 +1,354 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Orvanta.Runtime.Raylib;
+
+/// <summary>
+/// The UI pass: canvas graphics in the order the canvases give them. Each graphic is drawn in its
+/// rect's own space under the rect's local-to-world matrix, through its canvas's camera (camera
+/// and world canvases, in that camera's viewport) or an orthographic view of the screen in pixels
+/// with the origin at the bottom left (overlay canvases). Masks clip with the scissor.
+/// </summary>
+public sealed partial class RaylibRenderer
+{
+    // Sprite pixels per canvas unit at which a sprite's borders and tiles keep their pixel size.
+    const float ReferencePixelsPerUnit = 100f;
+    const int MaxTiles = 4096;
+
+    static Orvanta.Runtime.Material? uiMeshDefault;
+
+    readonly List<UiDrawItem> uiItems = new();
+    readonly Dictionary<UiCanvas, List<ParticleEmitter>> canvasParticles = new();
+    readonly List<Vec2> fillPositions = new();
+    readonly List<Vec2> fillUvs = new();
+
+    void DrawCanvases()
+    {
+        UiCanvas.CollectGraphics(uiItems);
+        CollectCanvasParticles(canvasParticles);
+        if (uiItems.Count == 0 && canvasParticles.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableScissorTest();
+        bool haveSpace = false;
+        SceneCamera? space = null;
+        UiCanvas? root = null;
+        PixelBox viewport = default, scissor = PixelBox.None;
+        try
+        {
+            foreach (var item in uiItems)
+            {
+                var camera = item.camera;
+                if (camera != null && camera.targetTexture != null)
+                {
+                    Log.Once(LogLevel.Warning, "ui-camera-texture:" + camera.name,
+                        $"UI: canvas {item.rootCanvas.name} draws through camera {camera.name}, which draws into a texture; not drawn");
+                    continue;
+                }
+                if (root != null && !ReferenceEquals(item.rootCanvas, root)) FlushCanvasParticles(root, ref scissor, viewport);
+                root = item.rootCanvas;
+                if (!haveSpace || !ReferenceEquals(camera, space))
+                {
+                    if (camera != null && !camera.isActiveAndEnabled) continue;
+                    viewport = EnterCanvasSpace(camera);
+                    space = camera;
+                    haveSpace = true;
+                    scissor = PixelBox.None;
+                }
+                var clip = item.clipped ? Intersect(viewport, item.clipRect) : viewport;
+                if (clip.w <= 0 || clip.h <= 0) continue;
+                if (clip != scissor)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.Scissor(clip.x, clip.y, clip.w, clip.h);
+                    scissor = clip;
+                }
+                try
+                {
+                    DrawGraphic(item);
+                }
+                catch (Exception e)
+                {
+                    // One bad graphic must not take the rest of the interface with it.
+                    Log.Error($"Exception while drawing {item.graphic.GetType().Name} on {item.graphic.Path}: {e}");
+                }
+            }
+            if (root != null) FlushCanvasParticles(root, ref scissor, viewport);
+            // Canvases with particles and nothing else to draw.
+            foreach (var (canvas, list) in canvasParticles)
+            {
+                var camera = canvas.eventCamera;
+                if (camera != null && (!camera.isActiveAndEnabled || camera.targetTexture != null)) continue;
+                viewport = EnterCanvasSpace(camera);
+                Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
+                scissor = viewport;
+                GameRuntime.Guard("drawing particles on " + canvas.name, () => DrawCanvasParticles(canvas, list));
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.Viewport(0, 0, window.Width, window.Height);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelview);
+        }
+    }
+
+    /// <summary>Draws a canvas's particles (unclipped, over its graphics) and forgets them.</summary>
+    void FlushCanvasParticles(UiCanvas root, ref PixelBox scissor, PixelBox viewport)
+    {
+        if (!canvasParticles.Remove(root, out var list)) return;
+        if (scissor != viewport)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
+            scissor = viewport;
+        }
+        GameRuntime.Guard("drawing particles on " + root.name, () => DrawCanvasParticles(root, list));
+    }
+
+    PixelBox EnterCanvasSpace(SceneCamera? camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x = 0, y = 0, w = window.Width, h = window.Height;
+        Matrix4 projection, view;
+        if (camera == null)
+        {
+            // Overlay canvases live in screen pixels, origin at the bottom left.
+            projection = Matrix4.Ortho(0f, w, 0f, h, -10000f, 10000f);
+            view = Matrix4.identity;
+        }
+        else
+        {
+            var r = camera.pixelRect;
+            x = (int)MathF.Round(r.x);
+            y = (int)MathF.Round(r.y);
+            w = (int)MathF.Round(r.x + r.width) - x;
+            h = (int)MathF.Round(r.y + r.height) - y;
+            projection = camera.projectionMatrix;
+            view = camera.worldToCameraMatrix;
+        }
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ToRaylib(view));
+        return new PixelBox(x, y, w, h);
+    }
+
+    static PixelBox Intersect(PixelBox a, RectF b)
+    {
+        int x0 = Math.Max(a.x, (int)MathF.Floor(b.x)), y0 = Math.Max(a.y, (int)MathF.Floor(b.y));
+        int x1 = Math.Min(a.x + a.w, (int)MathF.Ceiling(b.x + b.width)), y1 = Math.Min(a.y + a.h, (int)MathF.Ceiling(b.y + b.height));
+        return new PixelBox(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>A pixel rectangle with a bottom-left origin, as GL's viewport and scissor take it.</summary>
+    readonly record struct PixelBox(int x, int y, int w, int h)
+    {
+        public static readonly PixelBox None = new(-1, -1, -1, -1);
+    }
+
+    void DrawGraphic(UiDrawItem item)
+    {
+        var graphic = item.graphic;
+        var rect = graphic.rectTransform;
+        if (rect == null) return;
+        if (graphic is UiMeshRenderer meshGraphic)
+        {
+            DrawUiMesh(meshGraphic, rect, item);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(ToRaylib(rect.localToWorldMatrix));
+        try
+        {
+            switch (graphic)
+            {
+                case UiImage image:
+                    DrawImage(image, Draw2D.ToColor(item.color));
+                    break;
+                case UiRawImage raw:
+                {
+                    var r = rect.rect;
+                    var t = gpu!.GetTexture(raw.texture) ?? DefaultTexture();
+                    var uv = raw.uvRect;
+                    Draw2D.LocalQuad(t, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Draw2D.ToColor(item.color));
+                    break;
+                }
+                case UiText text:
+                    DrawText(text, item);
+                    break;
+            }
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    // Images
+
+    void DrawImage(UiImage image, Color tint)
+    {
+        var sprite = image.activeSprite;
+        var texture = sprite != null ? gpu!.GetTexture(sprite.texture) : null;
+        var tex = texture ?? DefaultTexture();
+        var uv = sprite != null && texture != null ? sprite.uvRect : new RectF(0f, 0f, 1f, 1f);
+        var r = image.GetDrawingRect();
+        if (r.width <= 0f || r.height <= 0f) return;
+
+        switch (image.type)
+        {
+            case UiImageType.Filled:
+                DrawFill(image, tex, uv, tint);
+                return;
+            case UiImageType.Sliced when sprite != null && texture != null && sprite.border != default:
+                DrawSliced(sprite, tex, r, uv, tint);
+                return;
+            case UiImageType.Tiled when sprite != null && texture != null:
+                DrawTiled(sprite, tex, r, uv, tint);
+                return;
+            default:
+                Draw2D.LocalQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+                return;
+        }
+    }
+
+    void DrawFill(UiImage image, Texture2D tex, RectF uv, Color tint)
+    {
+        image.GetFillTriangles(fillPositions, fillUvs);
+        if (fillPositions.Count < 3) return;
+        // A radial fill is a fan of triangles; uvs come over the drawing rect and map into the sprite's part of its texture.
+        // rlgl keeps a texture only for quads (a change of mode falls back to its blank texture), so each
+        // triangle goes as a quad with its last corner twice, as Raylib draws its own textured triangles.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 2 < fillPositions.Count; i += 3)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                int at = i + Math.Min(k, 2);
+                var p = fillPositions[at];
+                var t = fillUvs[at];
+                Rlgl.TexCoord2f(uv.x + t.x * uv.width, uv.y + t.y * uv.height);
+                Rlgl.Vertex2f(p.x, p.y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static float SpriteScale(Sprite sprite) => sprite.pixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.pixelsPerUnit : 1f;
+
+    static void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    {
+        float scale = SpriteScale(sprite);
+        var b = sprite.border; // left, bottom, right, top in sprite pixels
+        float left = b.x * scale, bottom = b.y * scale, right = b.z * scale, top = b.w * scale;
+        // A rect smaller than its borders shrinks them alike.
+        if (left + right > r.width && left + right > 0f) { float k = r.width / (left + right); left *= k; right *= k; }
+        if (bottom + top > r.height && bottom + top > 0f) { float k = r.height / (bottom + top); bottom *= k; top *= k; }
+
+        float tw = tex.Width > 0 ? tex.Width : 1f, th = tex.Height > 0 ? tex.Height : 1f;
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + left, r.xMax - right, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bottom, r.yMax - top, r.yMax };
+        Span<float> us = stackalloc float[] { uv.x, uv.x + b.x / tw, uv.x + uv.width - b.z / tw, uv.x + uv.width };
+        Span<float> vs = stackalloc float[] { uv.y, uv.y + b.y / th, uv.y + uv.height - b.w / th, uv.y + uv.height };
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
+                Draw2D.LocalQuad(tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], tint);
+            }
+        }
+    }
+
+    static void DrawTiled(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    {
+        float scale = SpriteScale(sprite);
+        float tileW = sprite.rect.width * scale, tileH = sprite.rect.height * scale;
+        if (tileW <= 0f || tileH <= 0f) return;
+        int across = (int)MathF.Ceiling(r.width / tileW), up = (int)MathF.Ceiling(r.height / tileH);
+        if ((long)across * up > MaxTiles)
+        {
+            // Far too many tiles to draw one by one: stretch instead.
+            Draw2D.LocalQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+            return;
+        }
+        for (int j = 0; j < up; j++)
+        {
+            float y0 = r.yMin + j * tileH, y1 = MathF.Min(y0 + tileH, r.yMax);
+            float v1 = uv.y + uv.height * (y1 - y0) / tileH;
+            for (int i = 0; i < across; i++)
+            {
+                float x0 = r.xMin + i * tileW, x1 = MathF.Min(x0 + tileW, r.xMax);
+                float u1 = uv.x + uv.width * (x1 - x0) / tileW;
+                Draw2D.LocalQuad(tex, x0, y0, x1, y1, uv.x, uv.y, u1, v1, tint);
+            }
+        }
+    }
+
+    // Text
+
+    void DrawText(UiText text, UiDrawItem item)
+    {
+        var layout = text.GetLayout();
+        if (layout.lines.Count == 0 || layout.fontSize <= 0) return;
+        float size = layout.fontSize;
+        // Rasterised for the pixels it covers, drawn in canvas units.
+        var font = Fonts.FontFor(size * MathF.Max(item.pixelsPerUnit, 0.01f));
+        var measurer = UiText.Measurer;
+        var tint = text.tintColor;
+        var local = Matrix4.identity;
+        foreach (var line in layout.lines)
+        {
+            // The glyph box (one font size tall) sits in the middle of the line; Raylib lays text out downwards.
+            float top = line.top - (line.height - size) * 0.5f;
+            float x = line.x;
+            foreach (var run in line.runs)
+            {
+                var c = run.color * tint;
+                c.a *= item.alpha;
+                local.m00 = 1f; local.m11 = -1f; local.m03 = x; local.m13 = top;
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(ToRaylib(local));
+                RL.DrawTextEx(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
+                Rlgl.PopMatrix();
+                x += measurer.MeasureWidth(run.text, text.font, layout.fontSize);
+            }
+        }
+    }
+
+    // Meshes
+
+    void DrawUiMesh(UiMeshRenderer graphic, UiRect rect, UiDrawItem item)
+    {
+        var gpuMesh = gpu!.GetMesh(graphic.mesh);
+        if (gpuMesh == null) return;
+        // Meshes draw at once, the batch later: keep the order.
+        Rlgl.DrawRenderBatchActive();
+        var model = rect.localToWorldMatrix;
+        var eye = item.camera != null ? item.camera.transform.position : Vec3.zero;
+        for (int i = 0; i < gpuMesh.Parts.Length; i++)
+        {
+            if (!gpuMesh.Parts[i].Uploaded) continue;
+            var material = graphic.GetMaterial(i) ?? graphic.material ?? (uiMeshDefault ??= new Orvanta.Runtime.Material(Orvanta.Runtime.Shader.Find("Transparent"), "UI-Mesh-Default"));
+            ApplyBlend(material.shader.kind);
+            Rlgl.DisableDepthMask();
+            var scale = material.mainTextureScale;
+            var offset = material.mainTextureOffset;
+            DrawMeshPart(material.shader.kind, gpuMesh.Parts[i].Mesh, model, material.mainTexture,
+                new Vector4(scale.x, scale.y, offset.x, offset.y), material.color * item.color, graphic.sceneObject.layer, eye, fog: false);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+}
