@@ -16,6 +16,9 @@ internal static class GameStatics
         LifeSystem.instance = null;
         SDGManager.instance = null;
         PickupIconManager.instance = null;
+        MapPanner.ResetStatics();
+        WorldMapCamera.ResetStatics();
+        Cutscene.ResetStatics();
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
