@@ -5,12 +5,13 @@ namespace Orvanta;
 /// <summary>When a map node counts as the one to play next, for the node's stone and kind object.</summary>
 internal static class MapNodeActivity
 {
-    /// <summary>
-    /// True while the node is its chapter's active node, the chapter's walker stands in that
-    /// chapter and no cutscene plays. Chapters do not track their active node and walker yet,
-    /// so for now no node is active and the animators rest.
-    /// </summary>
-    internal static bool IsActive(MinigameTest? node) => false;
+    /// <summary>True while the node is its chapter's next node and no cutscene plays.</summary>
+    internal static bool IsActive(MinigameTest? node) =>
+        node != null && IsChaptersNextNode(node) && !Cutscene.cutscene_running;
+
+    // The node is its chapter's active node and the chapter's walker stands in that chapter.
+    // Chapters do not track their active node and walker yet, so until they do no node is.
+    static bool IsChaptersNextNode(MinigameTest node) => false;
 }
 
 /// <summary>Pulses a node's stone (rest to 1.5 times, once a second) while the node is the one to play next.</summary>
