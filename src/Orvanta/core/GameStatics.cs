@@ -22,5 +22,9 @@ internal static class GameStatics
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
+        InputManager.ResetStatics();
+        Minigame.ResetStatics();
+        MinigameDataPreLoader.ResetStatics();
+        TriviaDataHolder.ResetStatics();
     }
 }
