@@ -36,10 +36,8 @@ public class TriviaDataHolder : SceneComponent
 
     void LoadQuestions()
     {
-        int n = 0;
-        foreach (var row in Rows(TriviaTable))
+        foreach (var (n, row) in Rows(TriviaTable))
         {
-            n++;
             var q = new TriviaData();
             OVUtil.TryGetString(row, "Id", ref q.id);
             OVUtil.TryGetString(row, "Title", ref q.title);
@@ -48,23 +46,21 @@ public class TriviaDataHolder : SceneComponent
             OVUtil.TryGetString(row, "Selection2", ref q.selection[1]);
             OVUtil.TryGetString(row, "Selection3", ref q.selection[2]);
             OVUtil.TryGetString(row, "Selection4", ref q.selection[3]);
-            if (q.id.Length == 0) Log.Warning($"TriviaDataHolder: question {n} of {TriviaTable} has no \"Id\"; it belongs to no pack");
+            if (q.id.Length == 0) Log.Warning($"TriviaDataHolder: row {n} of {TriviaTable} has no \"Id\"; it belongs to no pack");
             _list.Add(q);
         }
     }
 
     void LoadPacks()
     {
-        int n = 0;
-        foreach (var row in Rows(PacksTable))
+        foreach (var (n, row) in Rows(PacksTable))
         {
-            n++;
             var p = new TriviaPackData();
             OVUtil.TryGetString(row, "Id", ref p.id);
             // An empty id would take every question and could never be asked for.
             if (p.id.Length == 0)
             {
-                Log.Warning($"TriviaDataHolder: pack {n} of {PacksTable} has no \"Id\"; skipped");
+                Log.Warning($"TriviaDataHolder: row {n} of {PacksTable} has no \"Id\"; skipped");
                 continue;
             }
             OVUtil.TryGetString(row, "Title", ref p.title);
@@ -90,7 +86,8 @@ public class TriviaDataHolder : SceneComponent
         }
     }
 
-    static IEnumerable<ParsedJson> Rows(string table)
+    // The object rows of a table with their row numbers, counted from 1.
+    static IEnumerable<(int, ParsedJson)> Rows(string table)
     {
         var text = AssetLibrary.LoadText(table);
         if (text == null) yield break;
@@ -98,7 +95,7 @@ public class TriviaDataHolder : SceneComponent
         foreach (var row in JsonParser.ParseRows(text, table))
         {
             n++;
-            if (row.IsObject) yield return row;
+            if (row.IsObject) yield return (n, row);
             else Log.Warning($"TriviaDataHolder: row {n} of {table} is not an object; skipped");
         }
     }
