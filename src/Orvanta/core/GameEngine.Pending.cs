@@ -12,20 +12,4 @@ public partial class GameEngine
 
     /// <summary>Reads the pause hints.</summary>
     public void LoadPauseHints() { }
-
-    /// <summary>Starts the finishing routine with the run's result.</summary>
-    public void missionFinished(ResourceBundle resultScore) => StartRoutine(missionFinishedCR(resultScore));
-
-    /// <summary>The finishing routine: unloads the minigame and hands the result to the evaluation window.</summary>
-    public IEnumerator missionFinishedCR(ResourceBundle resultScore)
-    {
-        yield return Routine.EndOfFrame;
-        Log.Info($"GameEngine: mission finished with score {resultScore.ScoreSum}; no evaluation window yet");
-    }
-
-    /// <summary>Opens the social-network offer window.</summary>
-    public void offerFacebook()
-    {
-        Log.Info("GameEngine: no social-network offer window yet");
-    }
 }

@@ -54,6 +54,37 @@ public class LoadSave : SceneComponent
         store.SetInt("Resource/Superpower", resources.getResourceValue(OVResource.Type.SuperPower));
     }
 
+    /// <summary>Key of a node's stored value: chapter name, node name and the field, joined by "/".</summary>
+    public static string NodeKey(Chapter c, MinigameTest m, string field) => c.sceneObject.name + "/" + m.sceneObject.name + "/" + field;
+
+    /// <summary>Stores play time, chapters, their nodes and the resources.</summary>
+    public static void Save()
+    {
+        SavePlayTime();
+        var store = StoredSettings.Current;
+        foreach (var c in chapterlist)
+        {
+            if (c == null) continue;
+            string name = c.sceneObject.name;
+            store.SetInt(name + "/isactive", c.sceneObject.activeSelf ? 1 : 0);
+            store.SetFloat(name + "/playtime", c.play_time);
+            foreach (var m in c.list)
+            {
+                if (m == null) continue;
+                store.SetInt(NodeKey(c, m, "locked"), m.locked ? 1 : 0);
+                store.SetInt(NodeKey(c, m, "rank"), m.rank);
+                store.SetInt(NodeKey(c, m, "tryharder"), m.tryharder);
+                store.SetInt(NodeKey(c, m, "playcount"), m.play_count);
+            }
+        }
+        resource_changed();
+    }
+
+    /// <summary>Records that the chapter's unlock cutscene was played.</summary>
+    public static void ChapterCutscenePlayed(Chapter c) => StoredSettings.Current.SetInt(c.sceneObject.name + "/cutsceneplayed", 1);
+
+    public static void SaveChapterPlayTime(Chapter c) => StoredSettings.Current.SetFloat(c.sceneObject.name + "/playtime", c.play_time);
+
     /// <summary>Restores the world-map tutorial queue; the queue itself comes with the tutorials.</summary>
     public static void load_worldmap_tutorial_info() { }
 }

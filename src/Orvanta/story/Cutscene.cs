@@ -17,6 +17,9 @@ public class Cutscene : SceneComponent
     /// <summary>Polled by the map and the minigames, which stand still while it is true.</summary>
     public static bool cutscene_running => act_cutscene != null;
 
+    /// <summary>Starts the cutscene for a chapter's node; the steps themselves come with the story director.</summary>
+    public void start(Chapter? chapter, int gameIndex, bool replay, bool unlockCutscene) { }
+
     protected override void onEnable() => act_cutscene = this;
 
     // Any cutscene switching off clears it, even while another still runs.

@@ -10,6 +10,9 @@ public class PickupIconManager : SceneComponent
     /// <summary>Resource icons collected over all time.</summary>
     public int spawned_resource_picked_count;
 
+    /// <summary>Resource pickups are spawned only once this is set.</summary>
+    public bool resource_started;
+
     public int PickedUpResourceCount => spawned_resource_picked_count;
 
     protected override void onCreate() => instance = this;
