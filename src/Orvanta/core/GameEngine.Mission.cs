@@ -22,6 +22,9 @@ public partial class GameEngine
         if (LifeSystem.instance != null) LifeSystem.instance.use_life(lifeprice);
         _minigameSceneName = levelName ?? "";
         SceneLoader.LoadSceneAdditive(_minigameSceneName);
+        // The load lands at the end of this frame; the physics step after it sees the new scene,
+        // also when the launch came from outside a frame.
+        yield return Routine.EndOfFrame;
         yield return Routine.PhysicsStep;
         // The quiz keeps the map visible behind it.
         if (SceneObject.Find("MINIGAME") != null && !string.Equals(_minigameSceneName, "triviagame", StringComparison.OrdinalIgnoreCase))

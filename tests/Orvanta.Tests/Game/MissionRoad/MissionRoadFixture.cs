@@ -16,11 +16,6 @@ public abstract class MissionRoadFixture : GameTestBase
     protected MinigameTest A = null!, B = null!, C = null!;
     protected readonly List<int> briefings = new();
 
-    protected MissionRoadFixture()
-    {
-        UseSoundGroups("GUI/Common");
-    }
-
     /// <summary>Builds the map and steps once so every hook before the first frame has run.</summary>
     protected void BuildMap(MinigameTest.Type kindA = MinigameTest.Type.Aid, bool withEval = true)
     {

@@ -1,0 +1,34 @@
+using Orvanta.Runtime;
+using Xunit;
+
+namespace Orvanta.Tests.Game.MissionRoad;
+
+/// <summary>The first chapter of the world-map scene from content.</summary>
+public class WorldMapChapterTests : GameTestBase
+{
+    [Fact]
+    public void The_first_chapter_opens_with_its_quiz_and_chains_the_other_nodes()
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("MinigameTest") || w.Contains("Chapter"));
+
+        var chapter = SceneObject.Find("Map/Chapter 1")!.GetComponent<Chapter>()!;
+        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4" }, chapter.list.Select(m => m.sceneObject.name));
+        var first = chapter.list[0];
+        Assert.Equal(MinigameTest.Type.Trivia, first.type);
+        Assert.False(first.locked);
+        Assert.All(chapter.list.Skip(1), m => Assert.True(m.locked));
+        for (int i = 0; i + 1 < chapter.list.Count; i++) Assert.Same(chapter.list[i + 1], chapter.list[i].next_minigames[0]);
+        Assert.Equal(MinigameTest.tokenunlockedstr, first.tokenStone!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!.name);
+        Assert.All(chapter.list, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
+        Assert.NotNull(chapter.walker);
+        Assert.Equal(first.transform.position, chapter.walker!.transform.position);
+        Assert.Equal(8, GameEngine.instance!.minigameObjectList.Count(o => o != null));
+
+        // Every node's stone texture exists.
+        foreach (var path in new[] { MinigameTest.tokenunlockedstr, MinigameTest.tokenunlockedstr_completed, MinigameTest.tokenunlockedstr_grind })
+            Assert.NotNull(AssetLibrary.Load<Texture>(path));
+    }
+}
