@@ -18,5 +18,10 @@ internal static class GameStatics
         PickupIconManager.instance = null;
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
+        CharacterGenerator.instance = null;
+        Minigame.instance = null;
+        QueueGame.instance = null;
+        Story.instance = null;
+        SpeechBubble_v2.ResetStatics();
     }
 }
