@@ -16,10 +16,17 @@ internal static class GameStatics
         LifeSystem.instance = null;
         SDGManager.instance = null;
         PickupIconManager.instance = null;
+        MapPanner.ResetStatics();
+        WorldMapCamera.ResetStatics();
+        Cutscene.ResetStatics();
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
+        FlyingText.ResetStatics();
+        InputManager.ResetStatics();
+        Minigame.ResetStatics();
+        MinigameDataPreLoader.ResetStatics();
+        TriviaDataHolder.ResetStatics();
         CharacterGenerator.instance = null;
-        Minigame.instance = null;
         QueueGame.instance = null;
         Story.instance = null;
         SpeechBubble_v2.ResetStatics();

@@ -8,6 +8,9 @@ public class Chapter : SceneComponent
     public bool test;
     public bool act3;
     public float play_time;
+
+    /// <summary>Template name of the chapter's guide, read by the minigames.</summary>
+    public string actor_name = "professor";
     public List<MinigameTest> list = new();
 
     public float PlayTime

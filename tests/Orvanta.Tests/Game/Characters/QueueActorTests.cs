@@ -5,9 +5,17 @@ namespace Orvanta.Tests.Game.Characters;
 
 public class QueueActorTests : GameTestBase
 {
-    public class RunningMinigame : Minigame { }
+    public class RunningMinigame : Minigame
+    {
+        public override UiCanvas? canvas => null;
+        public override void AbortGame() { }
+    }
 
-    public class RunningQueueGame : QueueGame { }
+    public class RunningQueueGame : QueueGame
+    {
+        public override UiCanvas? canvas => null;
+        public override void AbortGame() { }
+    }
 
     public QueueActorTests() => CharacterGeneratorTests.ContentGenerator();
 
