@@ -10,7 +10,7 @@ public class CharacterGeneratorDemoSceneTests : GameTestBase
     {
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         RandomSource.Shared.Seed(seed);
-        SceneLoader.LoadSceneNow("character_generator_demo");
+        SceneLoader.LoadSceneNow("character_demo");
         host.Step();
         return SceneObject.FindObjectOfType<CharacterGeneratorDemo>()!;
     }
@@ -84,7 +84,7 @@ public class CharacterGeneratorDemoSceneTests : GameTestBase
         Load(11);
         string first = Looks();
         RandomSource.Shared.Seed(11);
-        SceneLoader.LoadSceneNow("character_generator_demo");
+        SceneLoader.LoadSceneNow("character_demo");
         host.Step();
         Assert.Equal(first, Looks());
     }
