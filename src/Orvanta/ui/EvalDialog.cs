@@ -109,9 +109,7 @@ public partial class EvalDialog : AbstractDialog
     public const string CaptionOk = "Ok";
     public const string CaptionClaim = "Claim";
 
-    ResourceBundle Bundle => descriptor != null ? descriptor.score : EmptyBundle;
-
-    static readonly ResourceBundle EmptyBundle = new(null);
+    ResourceBundle Bundle => descriptor != null ? descriptor.score : new ResourceBundle(null);
 
     // ---- hooks ---------------------------------------------------------------------------
 
@@ -184,12 +182,15 @@ public partial class EvalDialog : AbstractDialog
     {
         // A tap during the entrance has shown the end state already.
         if (scoringAnimationDone) return;
-        if (descriptor == null)
-        {
-            Log.Error($"EvalDialog: {Path} was opened without Init; it shows an empty result");
-            Init(null);
-        }
+        EnsureInit();
         StartTimeline();
+    }
+
+    void EnsureInit()
+    {
+        if (descriptor != null) return;
+        Log.Error($"EvalDialog: {Path} was opened without Init; it shows an empty result");
+        Init(null);
     }
 
     protected override void disappearAnimationDone() => disappearDone = true;
@@ -214,7 +215,8 @@ public partial class EvalDialog : AbstractDialog
         usedRanks = Math.Min(ranks.Length, 3);
         if (ranks.Length != 1 && ranks.Length != 3)
         {
-            // Two thresholds (or none, or more than three) leave the bar without its third mark.
+            // Range and marks are made for one or three thresholds: with two the last stands in for
+            // the third, with none no star can be reached, of more only the first three count.
             Log.Error($"EvalDialog: the result has {ranks.Length} rank thresholds; the window expects 1 or 3 and shows {usedRanks} star(s)");
         }
 
@@ -389,6 +391,7 @@ public partial class EvalDialog : AbstractDialog
     public void OnTapped(object? sender, object? args)
     {
         if (scoringAnimationDone) return;
+        EnsureInit();
         foreach (var routine in CRS.ToArray()) routine.Stop();
         CRS.Clear();
         scoringAnimationDone = true;
@@ -412,7 +415,10 @@ public partial class EvalDialog : AbstractDialog
 
         var ranks = bundle.ranks;
         int scoreSum = bundle.ScoreSum;
-        for (int i = 0; i < usedRanks; i++)
+        // Without a line the bar never moves and so reaches no star; an aborted run (no lines,
+        // thresholds of 0) must not earn stars by being skipped.
+        int reachable = bundle.scoreList.Count > 0 ? usedRanks : 0;
+        for (int i = 0; i < reachable; i++)
         {
             if (sum < ranks[i] || rankCount >= i + 1) continue;
             dropLittleStar(rankCount);
