@@ -23,5 +23,13 @@ internal static class GameStatics
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
+        InputManager.ResetStatics();
+        Minigame.ResetStatics();
+        MinigameDataPreLoader.ResetStatics();
+        TriviaDataHolder.ResetStatics();
+        CharacterGenerator.instance = null;
+        QueueGame.instance = null;
+        Story.instance = null;
+        SpeechBubble_v2.ResetStatics();
     }
 }

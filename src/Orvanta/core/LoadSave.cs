@@ -8,6 +8,32 @@ public class LoadSave : SceneComponent
     /// <summary>Every chapter of the map, in hierarchy order.</summary>
     public static List<Chapter> chapterlist = new();
 
+    /// <summary>Per node kind (Aid 0 ... Trivia 7), the stored hour of its last first-time tutorial.</summary>
+    static readonly string[] minigameTutorialKeys =
+    {
+        "AidTutorialPlayTime", "AidBTutorialPlayTime", "RecycleTutorialPlayTime", "RecycleBTutorialPlayTime",
+        "CalendarTutorialPlayTime", "RescueTutorialPlayTime", "ShoppingTutorialPlayTime", "TriviaTutorialPlayTime",
+    };
+
+    // The rest of the restore comes with the save state itself; the tutorial times are needed by every minigame.
+    protected override void onCreate() => load_minigame_tutorial_playtimes();
+
+    /// <summary>The eight per-kind tutorial times into <see cref="Minigame.last_tutorial_play_hours"/>.</summary>
+    public static void load_minigame_tutorial_playtimes()
+    {
+        var store = StoredSettings.Current;
+        for (int i = 0; i < minigameTutorialKeys.Length; i++)
+            Minigame.last_tutorial_play_hours[i] = store.GetInt(minigameTutorialKeys[i], 0);
+    }
+
+    /// <summary>All eight per-kind tutorial times from <see cref="Minigame.last_tutorial_play_hours"/>.</summary>
+    public static void save_minigame_tutorial_playtimes()
+    {
+        var store = StoredSettings.Current;
+        for (int i = 0; i < minigameTutorialKeys.Length; i++)
+            store.SetInt(minigameTutorialKeys[i], Minigame.last_tutorial_play_hours[i]);
+    }
+
     /// <summary>Stores "PlayTime" from the engine's play time.</summary>
     public static void SavePlayTime()
     {

@@ -10,6 +10,9 @@ public class Chapter : SceneComponent
     /// <summary>The chapter's name as players see it (the share text of a result names it).</summary>
     public string ChapterName = "Chapter";
     public float play_time;
+
+    /// <summary>Template name of the chapter's guide, read by the minigames.</summary>
+    public string actor_name = "professor";
     public List<MinigameTest> list = new();
 
     public float PlayTime

@@ -46,10 +46,8 @@ public class MapPanner : SceneComponent
     internal float height_multiplier = 1f;
     /// <summary>Inertia: from the last finger's lift until a press or any positioning call.</summary>
     internal bool velocityMode;
-    bool gestures_added;
-    PanPinchRecognizer? panRecognizer;
-    PressRecognizer? pressRecognizer;
-    ReleaseRecognizer? releaseRecognizer;
+    MapGestureHooks? gestureHooks;
+    MapGestureHooks Gestures => gestureHooks ??= new MapGestureHooks(OnPanned, OnPanCompleted, OnPressed, OnReleased);
     Vec3 debugLastPos, debugTargetPos, debugVelocity;
 
     public bool locked { set => _locked = value; }
@@ -133,37 +131,9 @@ public class MapPanner : SceneComponent
 
     // ---- gestures -----------------------------------------------------------------------
 
-    public void AddGestures()
-    {
-        if (gestures_added) return;
-        gestures_added = true;
-        panRecognizer = GetComponent<PanPinchRecognizer>();
-        pressRecognizer = GetComponent<PressRecognizer>();
-        releaseRecognizer = GetComponent<ReleaseRecognizer>();
-        if (panRecognizer != null)
-        {
-            panRecognizer.Changed += OnPanned;
-            panRecognizer.Completed += OnPanCompleted;
-        }
-        if (pressRecognizer != null) pressRecognizer.Pressed += OnPressed;
-        if (releaseRecognizer != null) releaseRecognizer.Released += OnReleased;
-    }
+    public void AddGestures() => Gestures.Attach(this);
 
-    public void RemoveGestures()
-    {
-        if (!gestures_added) return;
-        gestures_added = false;
-        if (panRecognizer != null)
-        {
-            panRecognizer.Changed -= OnPanned;
-            panRecognizer.Completed -= OnPanCompleted;
-        }
-        if (pressRecognizer != null) pressRecognizer.Pressed -= OnPressed;
-        if (releaseRecognizer != null) releaseRecognizer.Released -= OnReleased;
-        panRecognizer = null;
-        pressRecognizer = null;
-        releaseRecognizer = null;
-    }
+    public void RemoveGestures() => Gestures.Detach();
 
     bool TouchIgnored => _locked || InputHelper.isOverGui(false) || GameEngine.paused || WorldMap.DialogOpen;
 
@@ -232,7 +202,7 @@ public class MapPanner : SceneComponent
 
     protected override void onEnable()
     {
-        gestures_added = false;
+        Gestures.MarkDetached();
         AddGestures();
     }
 

@@ -33,10 +33,8 @@ public class WorldMapCamera : SceneComponent
     internal Vec3 act_position;
     /// <summary>Glide mode: the focus follows the target; off while and after the player drags.</summary>
     internal bool follow_target;
-    bool gestures_added;
-    PanPinchRecognizer? panRecognizer;
-    PressRecognizer? pressRecognizer;
-    ReleaseRecognizer? releaseRecognizer;
+    MapGestureHooks? gestureHooks;
+    MapGestureHooks Gestures => gestureHooks ??= new MapGestureHooks(OnDrag, OnTouchEvent, OnTouchEvent, OnTouchEvent);
 
     public bool locked { set => _locked = value; }
 
@@ -86,37 +84,9 @@ public class WorldMapCamera : SceneComponent
 
     // ---- gestures -----------------------------------------------------------------------
 
-    public void add_gestures()
-    {
-        if (gestures_added) return;
-        gestures_added = true;
-        panRecognizer = GetComponent<PanPinchRecognizer>();
-        pressRecognizer = GetComponent<PressRecognizer>();
-        releaseRecognizer = GetComponent<ReleaseRecognizer>();
-        if (panRecognizer != null)
-        {
-            panRecognizer.Changed += OnDrag;
-            panRecognizer.Completed += OnTouchEvent;
-        }
-        if (pressRecognizer != null) pressRecognizer.Pressed += OnTouchEvent;
-        if (releaseRecognizer != null) releaseRecognizer.Released += OnTouchEvent;
-    }
+    public void add_gestures() => Gestures.Attach(this);
 
-    public void remove_gestures()
-    {
-        if (!gestures_added) return;
-        gestures_added = false;
-        if (panRecognizer != null)
-        {
-            panRecognizer.Changed -= OnDrag;
-            panRecognizer.Completed -= OnTouchEvent;
-        }
-        if (pressRecognizer != null) pressRecognizer.Pressed -= OnTouchEvent;
-        if (releaseRecognizer != null) releaseRecognizer.Released -= OnTouchEvent;
-        panRecognizer = null;
-        pressRecognizer = null;
-        releaseRecognizer = null;
-    }
+    public void remove_gestures() => Gestures.Detach();
 
     public void check_touch(GestureEventArgs g) => touched = g.touchCount > 0;
 

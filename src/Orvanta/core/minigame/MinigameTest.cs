@@ -30,6 +30,9 @@ public class MinigameTest : SceneComponent
     public int rank;
     public int superpower_price = 1;
 
+    /// <summary>The first node of its kind: its minigame always shows the first-time tutorial.</summary>
+    public bool first_of_its_type;
+
     public int PlayCount => play_count;
     public int TryHarder => tryharder;
     public int Rank => rank;

@@ -1,0 +1,237 @@
+using System.Collections;
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+/// <summary>
+/// Base of the main component of every minigame scene: the running-minigame reference, the
+/// situation id the map launched, the back key, the start text, the first-time tutorial and the
+/// music. Controllers that override a hook call the base hook from theirs.
+/// </summary>
+public abstract class Minigame : SceneComponent
+{
+    public const string tutorialAnimatorShowTriggerName = "Show";
+    public const string tutorialAnimatorHideTriggerName = "Hide";
+
+    const long TicksPerHour = 36_000_000_000L;
+    const int TutorialDueHours = 24;
+
+    /// <summary>The running minigame controller; none while no minigame scene is loaded.</summary>
+    public static Minigame? instance;
+
+    /// <summary>Per node kind, the local hour (since year 1) at which its first-time tutorial was last shown.</summary>
+    public static int[] last_tutorial_play_hours = new int[10];
+
+    /// <summary>Situation of this run; replaced at creation by the one the map launched.</summary>
+    public string situationID = "s1";
+
+    /// <summary>The start text, inactive in the scene; shown once the start cutscene is over.</summary>
+    public SceneObject? gotext;
+
+    public SceneObject? start_cutscene;
+
+    /// <summary>The first-time tutorial overlay; none means no tutorial.</summary>
+    public ObjectTemplate? tutorial_prefab;
+
+    [NonSerialized] public SceneObject? tutorial_instance;
+
+    /// <summary>Optional animated tutorial panel with "Show" and "Hide" triggers.</summary>
+    public StateAnimator? tutorialAnimator;
+
+    /// <summary>Parent of the flying texts of the game.</summary>
+    public SceneObject? flyingtextfolder;
+
+    /// <summary>Music playlist started at the beginning; empty keeps the current one.</summary>
+    public string _playlistName = "";
+
+    public SceneObject? _scoreBoardToShowAfterFinishAndStory;
+
+    /// <summary>Switched on only when the scene runs without the world map.</summary>
+    public SceneObject? test_only;
+
+    public SceneObject? test_sound_setup;
+
+    /// <summary>The canvas in-minigame dialogs are drawn on.</summary>
+    public abstract UiCanvas? canvas { get; }
+
+    /// <summary>Ends the run at once because the player gave up (the pause window's abort).</summary>
+    public abstract void AbortGame();
+
+    /// <summary>True while the start cutscene exists and is active.</summary>
+    public bool start_cutscene_running => start_cutscene != null && start_cutscene.activeInHierarchy;
+
+    /// <summary>The guide of the launching node's chapter, else "professor".</summary>
+    public string ActorName
+    {
+        get
+        {
+            var node = GameEngine.minigame_generator;
+            if (node != null && node.chapter != null) return node.chapter.actor_name;
+            return "professor";
+        }
+    }
+
+    // ---- hooks ---------------------------------------------------------------------------
+
+    protected override void onCreate()
+    {
+        unloadUnusedAssets();
+        if (!string.IsNullOrEmpty(GameEngine.minigame_situation_id)) situationID = GameEngine.minigame_situation_id;
+        if (instance != null && instance != this && GameEngine.developmentBuild())
+            Log.Error($"Minigame: {Path} wakes while {instance.Path} is still the running minigame");
+        instance = this;
+    }
+
+    protected override void onDestroy()
+    {
+        instance = null;
+        unloadUnusedAssets();
+    }
+
+    protected override void onEnable()
+    {
+        InputManager.m_onFingerDownCB += on_finger_down;
+        if (GameEngine.instance == null) SwitchTestObjectsOn();
+    }
+
+    protected override void onDisable()
+    {
+        InputManager.m_onFingerDownCB -= on_finger_down;
+    }
+
+    protected override void onStart()
+    {
+        if (GameEngine.instance == null) SwitchTestObjectsOn();
+        else StartRoutine(startMusic());
+        if (_scoreBoardToShowAfterFinishAndStory != null) _scoreBoardToShowAfterFinishAndStory.SetActive(false);
+    }
+
+    protected override void onFrame()
+    {
+        if (!GameEngine.paused && RawInput.Current.GetKeyDown(KeyCode.Escape)) pause();
+
+        if (start_cutscene_running || gotext == null || gotext.activeSelf) return;
+
+        if (!(this is RescueGame rescue && rescue.situationindex != 1)) SoundService.Play("Minigame/MissionStart");
+        gotext.SetActive(true);
+        CallLater(nameof(start_tutorial), 1.5f);
+    }
+
+    void SwitchTestObjectsOn()
+    {
+        if (test_only != null) test_only.SetActive(true);
+        if (test_sound_setup != null) test_sound_setup.SetActive(true);
+    }
+
+    IEnumerator startMusic()
+    {
+        if (string.IsNullOrEmpty(_playlistName)) yield break;
+        yield return Routine.Seconds(0.01f);
+        SoundService.PlayPlaylist(_playlistName);
+    }
+
+    // ---- pause ---------------------------------------------------------------------------
+
+    /// <summary>Opens the pause window under this minigame; nothing while a cutscene runs.</summary>
+    public void pause()
+    {
+        if (Cutscene.cutscene_running) return;
+        var engine = GameEngine.instance;
+        // Run on its own, the scene has no pause window to open.
+        if (engine == null) return;
+        var template = engine.minigamePauseDialogPrefab;
+        if (template == null)
+        {
+            Log.Warning("Minigame: the world map has no pause window template; the back key does nothing");
+            return;
+        }
+        var window = template.Instantiate(transform, false);
+        var dialog = window.GetComponent<MinigamePauseDialog>();
+        if (dialog == null)
+            Log.Error($"Minigame: the pause window template {template.name} has no MinigamePauseDialog");
+        else
+            dialog.mg = this;
+        window.SetActive(true);
+    }
+
+    // ---- first-time tutorial -------------------------------------------------------------
+
+    /// <summary>Local hours since 00:00 of 1 January of year 1.</summary>
+    internal static int LocalHoursNow => (int)(AppServices.LocalNowTicks / TicksPerHour);
+
+    /// <summary>Shows the first-time tutorial when its kind is due; called by name after the start text.</summary>
+    public void start_tutorial()
+    {
+        if (tutorial_instance != null || tutorial_prefab == null) return;
+
+        var node = GameEngine.minigame_generator;
+        int now = LocalHoursNow;
+        if (node != null && !tutorialDue(node, now)) return;
+
+        var rescue = this as RescueGame;
+        if (rescue != null && rescue.situationindex != 1) return;
+        if (node != null && node.type == MinigameTest.Type.Rescue && rescue != null && rescue.grabbed) return;
+
+        tutorial_instance = tutorial_prefab.Instantiate(transform, true);
+        if (node != null)
+        {
+            int kind = (int)node.type;
+            if ((uint)kind < (uint)last_tutorial_play_hours.Length) last_tutorial_play_hours[kind] = now;
+        }
+        LoadSave.save_minigame_tutorial_playtimes();
+    }
+
+    /// <summary>
+    /// A node's tutorial is due as the first of its kind, or (not for rescue) when its kind's
+    /// tutorial was last shown at least 24 calendar hours ago.
+    /// </summary>
+    internal static bool tutorialDue(MinigameTest node, int nowHours)
+    {
+        if (node.first_of_its_type) return true;
+        if (node.type == MinigameTest.Type.Rescue) return false;
+        int kind = (int)node.type;
+        int last = (uint)kind < (uint)last_tutorial_play_hours.Length ? last_tutorial_play_hours[kind] : 0;
+        return nowHours - last >= TutorialDueHours;
+    }
+
+    /// <summary>Any touch closes the tutorial; the touch itself goes on to the game.</summary>
+    public void on_finger_down(FingerInput finger)
+    {
+        if (tutorial_instance != null) Destroy(tutorial_instance);
+    }
+
+    /// <summary>Shows the animated tutorial panel (bound in the scene).</summary>
+    public void startTutorial()
+    {
+        if (tutorialAnimator == null)
+        {
+            tutorialFinishedCallback();
+            return;
+        }
+        tutorialAnimator.sceneObject.SetActive(true);
+        tutorialAnimator.ResetTrigger(tutorialAnimatorHideTriggerName);
+        tutorialAnimator.SetTrigger(tutorialAnimatorShowTriggerName);
+    }
+
+    public void hideTutorial()
+    {
+        if (tutorialAnimator == null) return;
+        tutorialAnimator.ResetTrigger(tutorialAnimatorShowTriggerName);
+        tutorialAnimator.SetTrigger(tutorialAnimatorHideTriggerName);
+    }
+
+    public virtual void tutorialFinishedCallback()
+    {
+        if (tutorialAnimator != null) tutorialAnimator.sceneObject.SetActive(false);
+    }
+
+    /// <summary>Releases every asset nothing references (for the scene to bind).</summary>
+    public void unloadUnusedAssets() => AssetLibrary.ReleaseUnused();
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        last_tutorial_play_hours = new int[10];
+    }
+}
