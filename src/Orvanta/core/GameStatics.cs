@@ -15,6 +15,7 @@ internal static class GameStatics
         LevelupSystem.instance = null;
         LifeSystem.instance = null;
         SDGManager.instance = null;
+        DidYouKnowManager.instance = null;
         PickupIconManager.instance = null;
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();

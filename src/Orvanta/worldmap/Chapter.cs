@@ -7,6 +7,8 @@ public class Chapter : SceneComponent
 {
     public bool test;
     public bool act3;
+    /// <summary>The chapter's name as players see it (the share text of a result names it).</summary>
+    public string ChapterName = "Chapter";
     public float play_time;
 
     /// <summary>Template name of the chapter's guide, read by the minigames.</summary>
