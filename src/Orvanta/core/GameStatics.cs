@@ -15,6 +15,7 @@ internal static class GameStatics
         LevelupSystem.instance = null;
         LifeSystem.instance = null;
         SDGManager.instance = null;
+        DidYouKnowManager.instance = null;
         PickupIconManager.instance = null;
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();
@@ -26,5 +27,9 @@ internal static class GameStatics
         Minigame.ResetStatics();
         MinigameDataPreLoader.ResetStatics();
         TriviaDataHolder.ResetStatics();
+        CharacterGenerator.instance = null;
+        QueueGame.instance = null;
+        Story.instance = null;
+        SpeechBubble_v2.ResetStatics();
     }
 }

@@ -25,6 +25,7 @@ public abstract class MissionRoadFixture : GameTestBase
         if (withEval)
         {
             engine.evalDialogPrefab = new ObjectTemplate("Evaluation");
+            new SceneObject("Window", engine.evalDialogPrefab.Root.transform);
             engine.evalDialogPrefab.Root.AddComponent<EvalDialog>();
         }
         resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();

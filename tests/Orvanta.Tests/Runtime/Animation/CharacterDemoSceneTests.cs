@@ -19,7 +19,7 @@ public class CharacterDemoSceneTests : IDisposable
         Assert.Equal("idle1", showcase!.currentClip);
 
         var seen = new HashSet<string>();
-        var head = SceneObject.Find("Person/Model/Hip/Spine/Head")!.transform;
+        var head = SceneObject.Find("Rig Showcase/Model/Hip/Spine/Head")!.transform;
         var start = head.position;
         bool moved = false;
         for (int i = 0; i < 60 * 3 * 16; i++)
