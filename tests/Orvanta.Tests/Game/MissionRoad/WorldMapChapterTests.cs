@@ -31,4 +31,19 @@ public class WorldMapChapterTests : GameTestBase
         foreach (var path in new[] { MinigameTest.tokenunlockedstr, MinigameTest.tokenunlockedstr_completed, MinigameTest.tokenunlockedstr_grind })
             Assert.NotNull(AssetLibrary.Load<Texture>(path));
     }
+
+    [Fact]
+    public void A_superpower_solve_on_the_map_opens_the_evaluation_window_of_the_game()
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        var first = SceneObject.Find("Map/Chapter 1/Mission 1")!.GetComponent<MinigameTest>()!;
+        first.solve_with_superpower();
+        host.Step(2);
+        var eval = Assert.Single(SceneObject.FindObjectsOfType<EvalDialog>());
+        Assert.Equal(400, eval.descriptor!.score.ScoreSum);
+        Assert.Equal(4, eval.descriptor.pillarViewportFlyDestinations!.Length);
+        Assert.True(SceneObject.Find("Map")!.activeSelf);
+        Assert.Empty(log.Errors);
+    }
 }
