@@ -14,6 +14,9 @@ public class ChapterWalker : SceneComponent
     }
 
     [NonSerialized] public Chapter? chapter;
+
+    /// <summary>The walker's character model.</summary>
+    public MinigameCharacter? mc;
     [NonSerialized] State state;
 
     public State sTate => state;

@@ -182,7 +182,10 @@ public class MinigameTest : SceneComponent
 
         if (chapter != null && locked)
         {
-            // The angry look of an idle guide comes with the guide's character model.
+            // A locked node only makes an idle guide look cross.
+            var w = chapter.walker;
+            if (w != null && w.sTate == ChapterWalker.State.idle && w.mc != null)
+                w.mc.start_anim(character_anim.angry, 0.2f, character_anim.idle1, true);
             return;
         }
         if (chapter != null)

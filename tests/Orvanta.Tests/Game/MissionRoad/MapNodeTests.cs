@@ -77,6 +77,21 @@ public class MapNodeTests : MissionRoadFixture
     }
 
     [Fact]
+    public void A_locked_node_makes_an_idle_guide_look_cross()
+    {
+        BuildMap();
+        var person = Characters.CharacterGeneratorTests.ContentGenerator().generate_character("female_white_adult")!;
+        walker.mc = person.GetComponent<MinigameCharacter>();
+        host.Step(2);
+        walker.idle();
+        TapNode(B);
+        Assert.Same(B, GameEngine.minigame_generator);
+        host.StepSeconds(0.3f); // past the cross-fade
+        var showing = walker.mc!.anim!.States.Where(s => s.enabled).OrderByDescending(s => s.weight).First().clip.name;
+        Assert.Equal("angry", showing);
+    }
+
+    [Fact]
     public void The_first_tap_of_a_chapter_plays_its_unlock_cutscene_instead_of_the_briefing()
     {
         BuildMap();
