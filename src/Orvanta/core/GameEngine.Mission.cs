@@ -115,6 +115,25 @@ public partial class GameEngine
         return new Vec3(p.x / Math.Max(1, input.screenWidth), p.y / Math.Max(1, input.screenHeight), 0f);
     }
 
+    /// <summary>Replays the cutscene that led to the briefing's node; the briefing waits hidden until it ends.</summary>
+    public void start_replay(MinigameStartDialog msd)
+    {
+        var node = msd != null ? msd.minigame : null;
+        var cutscene = node != null ? node.prev_minigame_cutscene : null;
+        if (node == null || cutscene == null)
+        {
+            Log.Warning("GameEngine: no cutscene to replay for this briefing");
+            return;
+        }
+        _msd = msd;
+        replaycutscene = cutscene;
+        cutscene.SetActive(true);
+        var c = cutscene.GetComponent<Cutscene>();
+        if (c != null) c.start(node.chapter, node._index, true, false);
+        msd!.sceneObject.SetActive(false);
+        active_dialog_count++;
+    }
+
     /// <summary>Moves both map cameras onto the walker (plus offset when zooming in), at once or gliding.</summary>
     public void zoomInOutChapterWalker(bool In, ChapterWalker walker, Vec3 offset, bool instant)
     {

@@ -114,6 +114,34 @@ public class MapNodeTests : MissionRoadFixture
     }
 
     [Fact]
+    public void The_briefing_replays_the_cutscene_that_led_to_its_node_and_comes_back_after_it()
+    {
+        BuildMap();
+        var leave = new SceneObject("Leave A");
+        leave.AddComponent<Cutscene>();
+        leave.SetActive(false);
+        A.CutsceneOnLeave = leave;
+        chapter.fill_minigame_list();
+        var briefing = engine.startDialogPrefab!.Instantiate().GetComponent<MinigameStartDialog>()!;
+        briefing.init(B);
+
+        engine.start_replay(briefing);
+        Assert.True(leave.activeSelf);
+        Assert.False(briefing.sceneObject.activeSelf);
+        Assert.True(engine._isDialogActive);
+
+        leave.SetActive(false);
+        host.Step();
+        Assert.True(briefing.sceneObject.activeSelf);
+        Assert.False(engine._isDialogActive);
+
+        briefing.init(A); // no cutscene before the first node of a chapter without one
+        engine.start_replay(briefing);
+        Assert.True(briefing.sceneObject.activeSelf);
+        Assert.Null(engine._msd);
+    }
+
+    [Fact]
     public void Unlocking_runs_the_first_unlock_effects_once_and_waits_for_late_managers()
     {
         BuildMap();
