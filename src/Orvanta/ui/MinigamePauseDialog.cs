@@ -18,33 +18,37 @@ public class MinigamePauseDialog : AbstractDialog
     public UiButton? resume_button;
     public UiGroup? cg;
 
-    // The window that is open now; a second back key during its entrance must not stack another.
-    static MinigamePauseDialog? open;
-
     // The back key that opened the window is still down in its first frame.
     [NonSerialized] int openedFrame = -1;
 
+    [NonSerialized] bool shown;
+
     protected override void onEnable()
     {
-        if (open != null && open != this)
+        // A back key during the entrance or the exit of the open window must not stack another.
+        if (OtherOpenWindow())
         {
             Log.Info("MinigamePauseDialog: a pause window is already open; the new one is dropped");
             Destroy(sceneObject);
             return;
         }
-        open = this;
+        shown = true;
         openedFrame = FrameClock.Current.frameCount;
         base.onEnable();
     }
 
-    protected override void onDestroy()
+    bool OtherOpenWindow()
     {
-        if (open == this) open = null;
+        var parent = transform.parent;
+        if (parent == null) return false;
+        foreach (var other in parent.sceneObject.GetComponentsInChildren<MinigamePauseDialog>())
+            if (other != this && other.shown && other.sceneObject.activeInHierarchy) return true;
+        return false;
     }
 
     protected override void onFrame()
     {
-        if (open != this || FrameClock.Current.frameCount == openedFrame) return;
+        if (!shown || FrameClock.Current.frameCount == openedFrame) return;
         if (RawInput.Current.GetKeyDown(KeyCode.Escape)) on_resume_click();
     }
 

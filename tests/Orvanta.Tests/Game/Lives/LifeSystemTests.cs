@@ -351,5 +351,35 @@ public class LifeSystemTests : GameTestBase
         Assert.True(lives.life_timer_text!.sceneObject.activeInHierarchy);
         Assert.Equal("9:58", lives.life_timer_text.text);
         Assert.Equal(2, lives.hearts.Count(h => h!.color.a > 0.9f));
+        Assert.True(lives.lifeShopButton.activeInHierarchy);
+    }
+
+    [Fact]
+    public void On_the_map_spent_lives_come_back_in_play_and_while_the_game_is_closed()
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        var lives = LifeSystem.instance!;
+        lives.activated = true;
+        lives.use_life(2);
+        host.StepSeconds(1f);
+        Assert.Equal(3, lives.hearts.Count(h => h!.color.a > 0.9f));
+        Assert.Equal("9:59", lives.life_timer_text!.text);
+
+        for (int i = 0; i < 1200; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(0.5));
+            host.StepWith(0.5f);
+        }
+        Assert.Equal(4, lives.Life);
+        Assert.Equal(4, lives.hearts.Count(h => h!.color.a > 0.9f));
+
+        // Closed for half an hour: the next start gives the last life back.
+        GameRuntime.Current!.UnloadAllScenesButSurvivors();
+        host.Step();
+        clock.Advance(TimeSpan.FromMinutes(30));
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        Assert.Equal(5, LifeSystem.instance!.Life);
     }
 }
