@@ -340,6 +340,8 @@ public class LifeSystemTests : GameTestBase
         StoreLives(2, 0);
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("HUD/Lives") || w.Contains("LifeSystem"));
         var lives = LifeSystem.instance!;
         Assert.Equal(5, lives.hearts.Count(h => h != null));
         Assert.NotNull(lives.life_timer_text);

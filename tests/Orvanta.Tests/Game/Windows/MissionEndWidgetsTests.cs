@@ -25,6 +25,8 @@ public class MissionEndWidgetsTests : GameTestBase
         float planeAlpha = overlay.m_DarkeningPlane!.color.a;
 
         host.Step();
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
         Assert.True(text.localScale.x > 1.5f);
         host.StepSeconds(0.25f);
         Assert.False(overlay.m_IsAnimating);

@@ -34,6 +34,10 @@ public class PauseWindowTests : GameTestBase
     public void The_window_pauses_once_it_is_in_and_holds_one_open_dialog()
     {
         var window = OpenWithBackKey();
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        Assert.NotNull(window.resume_button);
+        Assert.NotNull(window.cg);
         Assert.Same(game, window.mg);
         Assert.Equal(1, engine.active_dialog_count);
         Assert.False(GameEngine.paused);
