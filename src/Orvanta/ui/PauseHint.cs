@@ -1,0 +1,15 @@
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+/// <summary>A label that shows the next pause hint each time it is switched on.</summary>
+public class PauseHint : SceneComponent
+{
+    protected override void onEnable()
+    {
+        var label = GetComponent<UiText>();
+        var engine = GameEngine.instance;
+        if (label == null || engine == null) return;
+        label.text = engine.getpausehint();
+    }
+}

@@ -1,0 +1,162 @@
+using Orvanta.Runtime;
+using Orvanta.Tests.Game.MinigameFramework;
+using Xunit;
+
+namespace Orvanta.Tests.Game.Windows;
+
+/// <summary>The pause window of a running minigame, from its content template.</summary>
+public class PauseWindowTests : GameTestBase
+{
+    readonly GameEngine engine;
+    readonly TestMinigame game;
+
+    public PauseWindowTests()
+    {
+        engine = NewEngine();
+        engine.minigamePauseDialogPrefab = AssetLibrary.LoadTemplate("Prefabs/GUI/Minigame Pause Dialog")
+            ?? throw new Xunit.Sdk.XunitException("no pause window template");
+        game = new SceneObject("Minigame").AddComponent<TestMinigame>();
+        host.Step();
+    }
+
+    List<MinigamePauseDialog> Windows => game.GetComponentsInChildren<MinigamePauseDialog>();
+
+    MinigamePauseDialog OpenWithBackKey()
+    {
+        host.TapKey(KeyCode.Escape);
+        return Assert.Single(Windows);
+    }
+
+    void Click(MinigamePauseDialog window, string button) =>
+        window.transform.Find("Window/" + button)!.sceneObject.GetComponent<UiButton>()!.onClick.Invoke();
+
+    [Fact]
+    public void The_window_pauses_once_it_is_in_and_holds_one_open_dialog()
+    {
+        var window = OpenWithBackKey();
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        Assert.NotNull(window.resume_button);
+        Assert.NotNull(window.cg);
+        Assert.Same(game, window.mg);
+        Assert.Equal(1, engine.active_dialog_count);
+        Assert.False(GameEngine.paused);
+        host.StepSeconds(0.6f);
+        Assert.True(GameEngine.paused);
+        Assert.True(SoundService.IsPaused);
+        // Still open after more frames: the key that opened it does not close it.
+        host.Step(3);
+        Assert.Single(Windows);
+    }
+
+    public static TheoryData<string, bool> ExitCases => new()
+    {
+        // the way out, whether it is taken during the entrance rather than once paused
+        { "Resume", false }, { "Resume", true },
+        { "Help", false }, { "Help", true },
+        { "back key", false }, { "back key", true },
+        { "Settings", false }, { "Abort", false }, { "Abort", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExitCases))]
+    public void Every_way_out_unpauses_first_and_the_window_shrinks_away(string exit, bool duringEntrance)
+    {
+        var window = OpenWithBackKey();
+        host.StepSeconds(duringEntrance ? 0.2f : 0.6f);
+        Assert.Equal(!duringEntrance, GameEngine.paused);
+
+        if (exit == "back key") host.TapKey(KeyCode.Escape);
+        else Click(window, exit);
+
+        Assert.False(GameEngine.paused);
+        Assert.Equal(1f, GameEngine.game_speed);
+        Assert.False(SoundService.IsPaused);
+        host.StepSeconds(1f);
+        Assert.False(GameEngine.paused);
+        Assert.Empty(Windows);
+        Assert.Equal(0, engine.active_dialog_count);
+        Assert.Equal(exit == "Abort" ? 1 : 0, game.aborts);
+        if (exit == "Settings") Assert.Contains(log.Warnings, w => w.Contains("settings window"));
+    }
+
+    [Fact]
+    public void Abort_runs_only_after_the_close_animation_and_once()
+    {
+        var window = OpenWithBackKey();
+        host.StepSeconds(0.6f);
+        Click(window, "Abort");
+        Click(window, "Abort");
+        host.StepSeconds(0.3f);
+        Assert.Equal(0, game.aborts);
+        host.StepSeconds(0.4f);
+        Assert.Equal(1, game.aborts);
+    }
+
+    [Fact]
+    public void Abort_after_the_minigame_is_gone_does_nothing()
+    {
+        var window = OpenWithBackKey();
+        host.StepSeconds(0.6f);
+        window.transform.SetParent(null, true);
+        Click(window, "Abort");
+        RuntimeObject.DestroyImmediate(game.sceneObject);
+        host.StepSeconds(1f);
+        Assert.Empty(log.Errors);
+        Assert.Equal(0, game.aborts);
+    }
+
+    [Fact]
+    public void Settings_opens_its_window_after_the_pause_window_has_closed()
+    {
+        var settings = new ObjectTemplate("Settings Window");
+        var window = OpenWithBackKey();
+        window.settingsDialogPrefab = settings;
+        host.StepSeconds(0.6f);
+        Click(window, "Settings");
+        host.StepSeconds(0.2f);
+        Assert.Null(SceneObject.Find("Settings Window"));
+        host.StepSeconds(0.5f);
+        Assert.NotNull(SceneObject.Find("Settings Window"));
+        Assert.False(GameEngine.paused);
+    }
+
+    [Fact]
+    public void A_second_back_key_during_the_entrance_closes_the_window_and_stacks_no_other()
+    {
+        OpenWithBackKey();
+        host.StepSeconds(0.1f);
+        host.TapKey(KeyCode.Escape);
+        host.StepSeconds(1f);
+        Assert.Empty(Windows);
+        Assert.False(GameEngine.paused);
+        Assert.Equal(0, engine.active_dialog_count);
+    }
+
+    [Fact]
+    public void Each_showing_of_the_window_brings_the_next_pause_hint()
+    {
+        engine.pausehinttexts = new() { "Drink water", "Plant trees", "Share food" };
+        var hints = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var window = OpenWithBackKey();
+            hints.Add(window.transform.Find("Window/Hint")!.sceneObject.GetComponent<UiText>()!.text);
+            window.on_resume_click();
+            host.StepSeconds(1f);
+        }
+        Assert.Equal(new[] { "Drink water", "Plant trees", "Share food", "Drink water" }, hints);
+        Assert.Equal(1, store.GetInt("pausehinttextindex"));
+    }
+
+    [Theory]
+    [InlineData(-1, 3, "a")]
+    [InlineData(2, 3, "c")]
+    [InlineData(7, 3, "a")]
+    public void The_pause_hint_index_wraps_and_survives_a_shorter_table(int index, int count, string expected)
+    {
+        engine.pausehinttexts = new[] { "a", "b", "c", "d" }.Take(count).ToList();
+        engine.pausehinttextindex = index;
+        Assert.Equal(expected, engine.getpausehint());
+    }
+}
