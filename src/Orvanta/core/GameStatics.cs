@@ -8,6 +8,7 @@ internal static class GameStatics
     internal static void Reset()
     {
         GameEngine.ResetStatics();
+        GameEngine.ResetTutorialQueue();
         FacebookManager.ResetStatics();
         TrackingController.instance = null;
         ResourceManager.instance = null;

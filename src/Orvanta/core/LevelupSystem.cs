@@ -27,6 +27,40 @@ public class LevelupSystem : SceneComponent
 
     protected override void onCreate() => instance = this;
 
+    /// <summary>Debug: jumps to the last entry, empties the pillars and stores level and resources.</summary>
+    public void DEBUG_set_final_level()
+    {
+        int last = levelupData.Count - 1;
+        if (act_level >= last) return;
+        act_level = last;
+        ShowLevel();
+        SetPillars(levelupData[last].value, 0);
+        LoadSave.level_changed(act_level);
+        LoadSave.resource_changed();
+    }
+
+    void ShowLevel()
+    {
+        var bar = ResourceManager.instance != null ? ResourceManager.instance.LevelBar : null;
+        var text = bar != null ? bar.GetComponentUnder<UiText>() : null;
+        if (text != null) text.text = act_level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // The three pillars take the new maximum; values ease down unless the resource does it at once.
+    static void SetPillars(int max, int? value)
+    {
+        var resources = ResourceManager.instance;
+        if (resources == null) return;
+        foreach (var type in Pillars)
+        {
+            if (!resources.ResourceList.TryGetValue(type, out var r)) continue;
+            r.setMaxValue(max);
+            if (value is int v) r.setValue(v, false);
+        }
+    }
+
+    static readonly OVResource.Type[] Pillars = { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets };
+
     /// <summary>The chapter of the highest entry below the current level that reveals something; null at level 0.</summary>
     public Chapter? LastChapter
     {

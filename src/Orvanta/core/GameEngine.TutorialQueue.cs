@@ -1,0 +1,26 @@
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+// The world-map tutorial queue as the save state restores it; queuing and playing come with the tutorials.
+public partial class GameEngine
+{
+    /// <summary>Every world-map tutorial template; a stored tutorial is its index here.</summary>
+    public static List<ObjectTemplate> tutorial_prefab_list = new();
+
+    /// <summary>Tutorials waiting to be played, in queue order.</summary>
+    public static Queue<ObjectTemplate> pending_tutorials = new();
+
+    /// <summary>Tutorials already played, in play order.</summary>
+    public static List<ObjectTemplate> played_tutorials = new();
+
+    public static int played_tutorial_index;
+
+    internal static void ResetTutorialQueue()
+    {
+        tutorial_prefab_list.Clear();
+        pending_tutorials.Clear();
+        played_tutorials.Clear();
+        played_tutorial_index = 0;
+    }
+}
