@@ -16,6 +16,13 @@ public partial class GameEngine
 
     public static int played_tutorial_index;
 
+    /// <summary>Queues a world-map tutorial and stores the queue; playing it comes with the tutorials.</summary>
+    public static void add_tutorial(ObjectTemplate tutorial)
+    {
+        pending_tutorials.Enqueue(tutorial);
+        LoadSave.save_worldmap_tutorial_info();
+    }
+
     internal static void ResetTutorialQueue()
     {
         tutorial_prefab_list.Clear();

@@ -20,7 +20,8 @@ public class WorldMapHudTests : GameTestBase
     ResourceManager LoadMap()
     {
         SceneLoader.LoadSceneNow("world_map_test");
-        host.Step();
+        // The first frame levels a new game up to 1; the bars show its maximum a frame later.
+        host.Step(2);
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Warnings, w => w.StartsWith("Content:") || w.StartsWith("sprite") || w.Contains("Textures/HUD"));
         return ResourceManager.instance!;
