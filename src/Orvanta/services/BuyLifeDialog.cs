@@ -71,3 +71,19 @@ public class BuyLifeDialog : AbstractDialog
 
     protected override void disappearAnimationDone() => Destroy(sceneObject);
 }
+
+/// <summary>Opens a window from a template at the scene root; bound to buttons of the scenes (the HUD's shop button).</summary>
+public class WindowOpener : SceneComponent
+{
+    public ObjectTemplate? m_Template;
+
+    public void open()
+    {
+        if (m_Template == null)
+        {
+            Log.Error($"WindowOpener: {Path} has no window template");
+            return;
+        }
+        m_Template.Instantiate(null, false);
+    }
+}

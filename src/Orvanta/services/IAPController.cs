@@ -217,7 +217,6 @@ public partial class IAPController : SceneComponent, StoreListener
     public void OnInitialized(IStoreController controller, StoreExtensions extensions)
     {
         Log.Info(m_logPrefix + "OnInitialized");
-        state = State.Ready;
         m_controller = controller;
         m_extensions = extensions;
 
@@ -240,6 +239,8 @@ public partial class IAPController : SceneComponent, StoreListener
             entry.m_priceString = product.LocalizedPriceString;
             entry.m_isAvailableAtIap = product.AvailableToPurchase;
         }
+        // Ready last: a listener that lists the packs on this event sees them with their prices.
+        state = State.Ready;
     }
 
     public void OnInitializeFailed(InitializationFailureReason reason)
