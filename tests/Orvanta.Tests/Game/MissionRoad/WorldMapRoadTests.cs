@@ -1,0 +1,82 @@
+using Orvanta.Runtime;
+using Xunit;
+
+namespace Orvanta.Tests.Game.MissionRoad;
+
+/// <summary>The shipped world map's first chapter walked to a placeholder minigame and back.</summary>
+public class WorldMapRoadTests : GameTestBase
+{
+    [Theory]
+    [InlineData("Mission 2", "aiddistributionminigame")]
+    [InlineData("Mission 3", "recycle_minigame")]
+    [InlineData("Mission 4", "rescuegame")]
+    public void A_node_without_its_minigame_yet_plays_the_test_mission_to_the_evaluation(string nodeName, string sceneName)
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == nodeName);
+        Assert.Equal(sceneName, node.scene_name);
+        node.locked = false;
+
+        node.start_minigame();
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
+        Assert.NotNull(SceneLoader.GetSceneByName(sceneName));
+
+        host.TapKey(KeyCode.F);
+        host.Step(3);
+        Assert.Null(SceneLoader.GetSceneByName(sceneName));
+        var eval = Assert.Single(SceneObject.FindObjectsOfType<EvalDialog>());
+        Assert.Equal(250, eval.descriptor!.score.ScoreSum);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
+    }
+
+    static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
+
+    void Tap(Vec2 at)
+    {
+        host.TouchDown(0, at);
+        host.Step();
+        host.TouchUp(0);
+        host.Step();
+    }
+
+    /// <summary>Plays the aid node's test mission and claims its evaluation; the pillar values after.</summary>
+    int[] PlayAndClaim(MinigameTest node, bool skip)
+    {
+        node.start_minigame();
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
+        host.TapKey(KeyCode.F);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 120));
+        var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
+        if (skip)
+        {
+            host.StepSeconds(0.8f);
+            Tap(new Vec2(640, 360));
+        }
+        var done = eval.doneButton!;
+        Assert.True(host.StepUntil(() => done.GetComponent<UiButton>()!.interactable, 900));
+        Tap(Centre(done));
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() == null, 600));
+        host.Step(2);
+        var resources = ResourceManager.instance!;
+        return new[] { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets }.Select(resources.getResourceValue).ToArray();
+    }
+
+    [Fact]
+    public void Plays_a_test_mission_to_the_evaluation_claims_it_and_pays_once_skipped_or_not()
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step();
+        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == "Mission 2");
+        node.locked = false;
+
+        var first = PlayAndClaim(node, skip: false);
+        // 250 of 300 reaches two of the thresholds 100/200/300: the rewards of 7 are multiplied once.
+        Assert.All(first, v => Assert.Equal((int)FMath.Round(7 * GameEngine.instance!.evalRank2Multiplier), v));
+        Assert.Equal(2, node.Rank);
+
+        var second = PlayAndClaim(node, skip: true);
+        Assert.Equal(first.Select(v => v * 2), second);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
+    }
+}
