@@ -32,6 +32,8 @@ public class StoreWindowTests : StoreFixture
         host.StepSeconds(1);
 
         Assert.Equal(5, PurchaseDialog.sm_Elements.Count);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("template") || w.Contains("field"));
         var first = PurchaseDialog.sm_Elements[0];
         Assert.Equal("$0.99", first.m_PriceText!.text);
         Assert.Equal("5", first.m_SuperpowerCountText!.text);
@@ -115,10 +117,11 @@ public class StoreWindowTests : StoreFixture
     [Fact]
     public void The_map_shop_button_opens_the_buy_life_window()
     {
-        var shop = new SceneObject("Shop");
-        var opener = shop.AddComponent<WindowOpener>();
-        opener.m_Template = AssetLibrary.LoadTemplate("Prefabs/GUI/Buy Life Dialog");
-        opener.open();
+        SceneLoader.LoadSceneNow("world_map_test");
+        host.Step(3);
+        Assert.NotNull(IAPController.instance);
+        var shop = SceneObject.Find("HUD")!.transform.Find("Lives/Shop")!.sceneObject.GetComponent<UiButton>()!;
+        shop.onClick.Invoke();
         host.Step();
         Assert.NotNull(SceneObject.FindObjectOfType<BuyLifeDialog>());
     }
