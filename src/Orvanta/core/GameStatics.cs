@@ -32,5 +32,8 @@ internal static class GameStatics
         QueueGame.instance = null;
         Story.instance = null;
         SpeechBubble_v2.ResetStatics();
+        IAPController.ResetStatics();
+        PurchaseDialog.ResetStatics();
+        MoreGamesDialog.ResetStatics();
     }
 }

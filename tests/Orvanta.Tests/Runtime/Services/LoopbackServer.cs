@@ -32,6 +32,9 @@ public sealed class LoopbackServer : IDisposable
     public string BaseUrl { get; }
     public int Hits => Volatile.Read(ref hits);
 
+    /// <summary>Extra text routes by path: status and body; a null body never answers (until the server stops).</summary>
+    public readonly Dictionary<string, (int Status, string? Body)> Routes = new();
+
     /// <summary>A port nobody listens on (for the connection-refused case).</summary>
     public static int FreePort()
     {
@@ -60,6 +63,15 @@ public sealed class LoopbackServer : IDisposable
         var response = context.Response;
         try
         {
+            (int Status, string? Body) route;
+            bool custom;
+            lock (Routes) custom = Routes.TryGetValue(request.Url!.AbsolutePath, out route);
+            if (custom)
+            {
+                if (route.Body == null) await Task.Delay(Timeout.Infinite, stop.Token);
+                await Write(response, route.Status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(route.Body ?? ""));
+                return;
+            }
             switch (request.Url!.AbsolutePath)
             {
                 case "/text":
