@@ -1,0 +1,54 @@
+using Orvanta.Runtime;
+using Xunit;
+
+namespace Orvanta.Tests.Game.Levelup;
+
+/// <summary>The test map: pillars reach the threshold, the window opens, and a restart on the same store brings it all back.</summary>
+public class LevelupPlaysTests : GameTestBase, IDisposable
+{
+    HeadlessHost? second;
+
+    public new void Dispose()
+    {
+        second?.Dispose();
+        base.Dispose();
+    }
+
+    static MinigameTest Node(string name) => SceneObject.Find("Map/Chapter 1/" + name)!.GetComponent<MinigameTest>()!;
+
+    static void LoadMap(HeadlessHost h)
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        h.Step(2);
+    }
+
+    [Fact]
+    public void Plays_a_level_up_to_its_window_and_a_restart_restores_it()
+    {
+        LoadMap(host);
+        var levels = LevelupSystem.instance!;
+        Assert.Equal(1, levels.ActLevel);
+        Node("Mission 2").unlock();
+        Node("Mission 1").set_initial_rank(2);
+        var resources = ResourceManager.instance!;
+        resources.AddSuperpower(30);
+        foreach (var t in new[] { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets })
+            resources.ResourceList[t].setValue(99000, true);
+        host.Step();
+        Assert.Equal(2, levels.ActLevel);
+        Assert.NotNull(SceneObject.FindObjectOfType<LevelupDialog>());
+
+        host.Dispose();
+        GameStatics.Reset();
+        StoredSettings.Current = store;
+        second = new HeadlessHost();
+        LoadMap(second);
+        Assert.Equal(2, LevelupSystem.instance!.ActLevel);
+        Assert.Equal(30, ResourceManager.instance!.SuperPowerAmount);
+        Assert.Equal(LevelupSystem.NoLimit, ResourceManager.instance.ResourceList[OVResource.Type.Planet].getMaxValue());
+        Assert.Equal(2, Node("Mission 1").rank);
+        Assert.False(Node("Mission 2").locked);
+        Assert.Equal(2, GameEngine.instance!.session_number);
+        Assert.Null(SceneObject.FindObjectOfType<LevelupDialog>());
+    }
+}
