@@ -47,9 +47,9 @@ public class ChapterTests : MissionRoadFixture
         chapterObj.SetActive(false);
         var ch = chapterObj.AddComponent<Chapter>();
         int i = 0;
-        foreach (var spec in nodes.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var node in nodes.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
-            var p = spec.Split(' ');
+            var p = node.Split(' ');
             var o = new SceneObject("N" + i++, chapterObj.transform);
             MinigameTest m = p[0] == "L" ? o.AddComponent<RandomMinigameLauncher>() : o.AddComponent<MinigameTest>();
             m.type = p[0] == "T" ? MinigameTest.Type.Trivia : MinigameTest.Type.Aid;
