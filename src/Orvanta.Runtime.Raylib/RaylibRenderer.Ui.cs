@@ -158,6 +158,8 @@ public sealed partial class RaylibRenderer
         var graphic = item.graphic;
         var rect = graphic.rectTransform;
         if (rect == null) return;
+        // Invisible faders (a dim plane at rest) would still cost a full-screen blend in a software rasteriser.
+        if (item.color.a <= 0f && graphic is not UiMeshRenderer) return;
         if (graphic is UiMeshRenderer meshGraphic)
         {
             DrawUiMesh(meshGraphic, rect, item);
