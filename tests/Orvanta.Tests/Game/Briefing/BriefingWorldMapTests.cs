@@ -15,7 +15,7 @@ public class BriefingWorldMapTests : GameTestBase
         store.SetInt("Chapter 1/cutsceneplayed", 1); // the chapter's unlock step is behind the player
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
-        node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == "Mission 2");
+        node = SceneObject.Find("Map/Chapter 1/Mission 2")!.GetComponent<MinigameTest>()!;
         node.locked = false;
         var life = LifeSystem.instance!;
         life.activated = true;
