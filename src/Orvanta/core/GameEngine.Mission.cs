@@ -118,7 +118,7 @@ public partial class GameEngine
     /// <summary>Replays the cutscene that led to the briefing's node; the briefing waits hidden until it ends.</summary>
     public void start_replay(MinigameStartDialog msd)
     {
-        var node = msd != null ? msd.minigame : null;
+        var node = msd != null ? msd.launcher : null;
         var cutscene = node != null ? node.prev_minigame_cutscene : null;
         if (node == null || cutscene == null)
         {

@@ -35,5 +35,6 @@ internal static class GameStatics
         IAPController.ResetStatics();
         PurchaseDialog.ResetStatics();
         MoreGamesDialog.ResetStatics();
+        MinigameStartDialog.ResetStatics();
     }
 }

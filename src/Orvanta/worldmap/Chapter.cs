@@ -20,6 +20,11 @@ public class Chapter : SceneComponent
     public int active_minigame_index;
     [NonSerialized] public List<MinigameTest> list = new();
     public string did_you_know_pack_name = "Chapter1";
+
+    /// <summary>The chapter's tip pack; none until the tip store builds one for <see cref="did_you_know_pack_name"/>.</summary>
+    [NonSerialized] public dyn_pack? _dyn_pack;
+
+    public dyn_pack? dyn_pack => _dyn_pack;
     public string[] polaroidMusicNames = Array.Empty<string>();
 
     public const float PlayTimeStep = 60f;

@@ -221,9 +221,12 @@ public class MinigameTest : SceneComponent
         }
         engine.setGenerator(this, situationID);
         gameData = MinigameDataPreLoader.get_game_data(type, situationID);
-        int price = rank != 0 ? gameData.life_price_second_play : gameData.life_price_first_play;
-        StartRoutine(engine.startMission(scene_name, price));
+        StartRoutine(engine.startMission(scene_name, LifePriceOf(rank, gameData)));
     }
+
+    /// <summary>Lives a start costs: the replay price once the node has a rank, else the first-play price.</summary>
+    public static int LifePriceOf(int rank, game_data data) =>
+        rank != 0 ? data.life_price_second_play : data.life_price_first_play;
 
     /// <summary>Finishes the node without playing; the superpower was already spent.</summary>
     public void solve_with_superpower()

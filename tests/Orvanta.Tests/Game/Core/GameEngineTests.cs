@@ -381,7 +381,7 @@ public class GameEngineTests : GameTestBase
         Assert.True(briefing.sceneObject.activeSelf);
         Assert.Null(engine._msd);
         Assert.Null(engine.replaycutscene);
-        Assert.Equal(0, engine.active_dialog_count);
+        Assert.Equal(1, engine.active_dialog_count); // the cutscene's count is back; the briefing holds its own
     }
 
     [Fact]

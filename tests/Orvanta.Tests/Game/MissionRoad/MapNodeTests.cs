@@ -52,7 +52,7 @@ public class MapNodeTests : MissionRoadFixture
         A.transform.position = new Vec3(3, 0, 1);
         TapNode(A);
         var briefing = Assert.Single(OpenBriefings());
-        Assert.Same(A, briefing.minigame);
+        Assert.Same(A, briefing.launcher);
         Assert.True(briefing.sceneObject.activeSelf);
         Assert.Same(A, GameEngine.minigame_generator);
         Assert.Equal("s4", GameEngine.minigame_situation_id);
@@ -73,7 +73,7 @@ public class MapNodeTests : MissionRoadFixture
         host.Step();
         Assert.Null(loose.chapter);
         TapNode(loose);
-        Assert.Same(loose, Assert.Single(OpenBriefings()).minigame);
+        Assert.Same(loose, Assert.Single(OpenBriefings()).launcher);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class MapNodeTests : MissionRoadFixture
         leave.SetActive(false);
         host.Step();
         Assert.True(briefing.sceneObject.activeSelf);
-        Assert.False(engine._isDialogActive);
+        Assert.Equal(1, engine.active_dialog_count); // the briefing itself, open again
 
         briefing.init(A); // no cutscene before the first node of a chapter without one
         engine.start_replay(briefing);

@@ -201,10 +201,10 @@ public class MissionFlowTests : MissionRoadFixture, IDisposable
         host.TouchUp(1);
         host.Step();
         var briefing = Assert.Single(OpenBriefings());
-        Assert.Same(A, briefing.minigame);
+        Assert.Same(A, briefing.launcher);
 
         // The briefing's start button.
-        briefing.minigame!.start_minigame();
+        briefing.launcher!.start_minigame();
         RuntimeObject.Destroy(briefing.sceneObject);
         host.StepUntil(() => SceneObject.FindObjectOfType<FixedResultMinigame>() != null && !mapPart.activeSelf);
         var minigame = SceneObject.FindObjectOfType<FixedResultMinigame>()!;

@@ -21,6 +21,7 @@ public abstract class MissionRoadFixture : GameTestBase
     {
         engine = NewEngine();
         engine.startDialogPrefab = new ObjectTemplate("Briefing");
+        new SceneObject("Window", engine.startDialogPrefab.Root.transform);
         engine.startDialogPrefab.Root.AddComponent<MinigameStartDialog>();
         if (withEval)
         {

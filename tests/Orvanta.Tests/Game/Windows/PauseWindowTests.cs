@@ -75,9 +75,10 @@ public class PauseWindowTests : GameTestBase
         host.StepSeconds(1f);
         Assert.False(GameEngine.paused);
         Assert.Empty(Windows);
-        Assert.Equal(0, engine.active_dialog_count);
+        // Settings leaves the settings window open in the pause window's place.
+        Assert.Equal(exit == "Settings" ? 1 : 0, engine.active_dialog_count);
         Assert.Equal(exit == "Abort" ? 1 : 0, game.aborts);
-        if (exit == "Settings") Assert.Contains(log.Warnings, w => w.Contains("settings window"));
+        if (exit == "Settings") Assert.NotNull(SceneObject.FindObjectOfType<SettingsDialog>());
     }
 
     [Fact]
