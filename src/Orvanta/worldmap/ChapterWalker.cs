@@ -225,12 +225,6 @@ public class ChapterWalker : SceneComponent
         }
     }
 
-    protected override void onDisable()
-    {
-        if (idle_bubble != null) idle_bubble.Kill();
-        idle_bubble = null;
-    }
-
     void SetState(State s)
     {
         if (s == _state) return;
