@@ -25,8 +25,8 @@ public class SplineMover : SceneComponent
 
     bool missingSplineReported;
 
-    // Game time; becomes GameEngine.DT once the game core is in.
-    static float DT => FrameClock.Current.deltaTime;
+    // Game time: a paused game holds it.
+    static float DT => GameEngine.DT;
 
     protected override void onStart()
     {

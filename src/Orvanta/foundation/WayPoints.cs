@@ -27,8 +27,8 @@ public class WayPoints : SceneComponent
     public Vec3 targetPosition;
     public bool looped = true;
 
-    // Game time; becomes GameEngine.DT once the game core is in.
-    static float DT => FrameClock.Current.deltaTime;
+    // Game time: a paused game holds it.
+    static float DT => GameEngine.DT;
 
     int Count => wayPointList?.Length ?? 0;
 
@@ -87,9 +87,12 @@ public class WayPoints : SceneComponent
         targetPosition = targetWayPoint.position + wayPointOffset;
     }
 
-    // Every animator under the object runs at a slightly different speed. A seam: there are no
-    // animators yet (StateAnimator comes with the animation runtime), so nothing is drawn here.
-    void SpreadAnimatorSpeeds() { }
+    // Every animator under the object runs at a slightly different speed, drawn in hierarchy order.
+    void SpreadAnimatorSpeeds()
+    {
+        foreach (var animator in GetComponentsInChildren<StateAnimator>())
+            animator.speed += Spread(animationSpeedRandom);
+    }
 
     static float Spread(float spread) => RandomSource.Shared.Range(-spread, spread);
 }

@@ -198,7 +198,7 @@ public class natural_spline_t
         if (offset < 0f) return 0f;
         if (node_num < 2) return time;
         var times = t!;
-        float period = times[node_num - 1] - times[0];
+        float period = max_time;
         int segment = get_index(time);
         var previous = get_pos(segment, time);
         float sum = 0f;

@@ -113,7 +113,7 @@ public class Chapter : SceneComponent
 
     protected override void onStart()
     {
-        if (walker != null) walker.SetPosInChapter(this);
+        if (walker != null) walker.SetChapter(this);
         if (activate_life_system)
         {
             if (LifeSystem.instance != null) LifeSystem.instance.activated = true;

@@ -97,6 +97,7 @@ public class MapNodeTests : MissionRoadFixture
         BuildMap();
         var cutscene = new SceneObject("Unlock");
         cutscene.AddComponent<Cutscene>();
+        new SceneObject("Step", cutscene.transform).SetActive(false); // a cutscene without steps ends at once
         cutscene.SetActive(false);
         chapter.unlock_cutscene = cutscene;
         chapter.unlock_cutscene_played = false;
@@ -119,6 +120,7 @@ public class MapNodeTests : MissionRoadFixture
         BuildMap();
         var leave = new SceneObject("Leave A");
         leave.AddComponent<Cutscene>();
+        new SceneObject("Step", leave.transform).SetActive(false);
         leave.SetActive(false);
         A.CutsceneOnLeave = leave;
         chapter.fill_minigame_list();
@@ -283,6 +285,7 @@ public class MapNodeTests : MissionRoadFixture
         BuildMap();
         var leave = new SceneObject("Leave");
         leave.AddComponent<Cutscene>();
+        new SceneObject("Step", leave.transform).SetActive(false);
         leave.SetActive(false);
         A.CutsceneOnLeave = leave;
         var path = new SceneObject("Path");

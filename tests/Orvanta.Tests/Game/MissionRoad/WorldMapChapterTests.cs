@@ -24,7 +24,7 @@ public class WorldMapChapterTests : GameTestBase
         Assert.Equal(MinigameTest.tokenunlockedstr, first.tokenStone!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!.name);
         Assert.All(chapter.list, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
         Assert.NotNull(chapter.walker);
-        Assert.Equal(first.transform.position, chapter.walker!.transform.position);
+        Assert.Equal(first.spline_to_next[0]!.get_pos(0f), chapter.walker!.transform.position);
         Assert.Equal(8, GameEngine.instance!.minigameObjectList.Count(o => o != null));
 
         // Every node's stone texture exists.
