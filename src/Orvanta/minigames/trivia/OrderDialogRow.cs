@@ -47,6 +47,9 @@ public class OrderDialogRow : SceneComponent, IBeginDragHandler, IDragHandler, I
     {
         if (!enabled || orderDialog == null) return;
         startPos = PlaceOf(transform);
+        // Drawn last, so the row in hand passes over its neighbours rather than under them.
+        var parent = transform.parent;
+        if (parent != null) transform.SetSiblingIndex(parent.childCount - 1);
         grabbed = PointerInParent(eventData.position, out grabPoint);
         orderDialog.setListenToSwapID(ID);
     }
