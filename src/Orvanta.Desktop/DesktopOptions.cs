@@ -12,7 +12,7 @@ public sealed class DesktopOptions
           --screenshot FILE   write the last frame as a PNG
           --data-dir DIR      where progress and logs go (default: $XDG_DATA_HOME/orvanta or ~/.local/share/orvanta)
           --content DIR       the content folder (default: content next to the program)
-          --benchmark         time the runtime demo against a bare window loop, uncapped, and print both
+          --benchmark         time the scene (runtime demo unless --scene) against a bare window loop and print both
           --help              show this text
         """;
 

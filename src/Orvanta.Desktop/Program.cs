@@ -32,7 +32,7 @@ public static class Program
 
         using var session = DesktopSession.Start(options, out int startError);
         if (session == null) return startError;
-        return options.Benchmark ? WindowBenchmark.Run(session) : session.Play(options);
+        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene) : session.Play(options);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Orvanta.Runtime;
 using Orvanta.Runtime.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -6,47 +7,85 @@ using RL = Raylib_cs.Raylib;
 namespace Orvanta.Desktop;
 
 /// <summary>
-/// By-hand timing of the whole frame path: the runtime demo for 600 frames without the frame-rate
-/// cap, then a bare Raylib loop that only clears the same window for 600 frames. Both skip a short
-/// warm-up (shader compiles, first uploads). Prints the mean frame times and their ratio.
+/// By-hand timing of the whole frame path in one window: a scene (the runtime demo unless --scene
+/// names another) against a bare Raylib loop that only clears the window. Each is run twice after
+/// a warm-up (shader compiles, first uploads): without the frame-rate cap, for the time a frame
+/// takes (median and 95th percentile), and at the shipped cap, for the CPU time a frame costs
+/// (the main thread's, and the whole process's, which includes a software rasteriser's threads).
 /// </summary>
 static class WindowBenchmark
 {
     const int Frames = 600;
-    const int WarmUp = 30;
+    const int WarmUp = 60;
 
-    public static int Run(DesktopSession session)
+    public static int Run(DesktopSession session, string? sceneName)
     {
-        if (!session.LoadScene(Program.DemoScene))
+        string scene = string.IsNullOrWhiteSpace(sceneName) ? Program.DemoScene : sceneName;
+        if (!session.LoadScene(scene))
         {
-            Console.Error.WriteLine($"Orvanta: the benchmark needs the scene \"{Program.DemoScene}\" under {session.ContentDir}");
+            Console.Error.WriteLine($"Orvanta: the benchmark needs the scene \"{scene}\" under {session.ContentDir}");
             return Program.ExitNoScene;
         }
-        AppServices.TargetFrameRate = 0;
+        int shippedFps = AppServices.TargetFrameRate > 0 ? AppServices.TargetFrameRate : 60;
         using var host = new RaylibHost(session.Runtime);
         if (!host.Open(1280, 720, "Orvanta benchmark")) return Program.ExitNoWindow;
 
-        var watch = new Stopwatch();
-        for (int i = 0; i < WarmUp; i++) host.Step();
-        watch.Start();
-        for (int i = 0; i < Frames; i++) host.Step();
-        watch.Stop();
-        double demoMs = watch.Elapsed.TotalMilliseconds / Frames;
-        int drawn = host.Renderer?.LastDrawCount ?? 0;
-
         var clear = new Raylib_cs.Color(38, 70, 83, 255);
-        for (int i = 0; i < WarmUp; i++) BareFrame(host.Window, clear);
-        watch.Restart();
-        for (int i = 0; i < Frames; i++) BareFrame(host.Window, clear);
-        watch.Stop();
-        double bareMs = watch.Elapsed.TotalMilliseconds / Frames;
+        Action game = () => host.Step();
+        Action bare = () => BareFrame(host.Window, clear);
 
-        Console.WriteLine($"window {host.Window.Width}x{host.Window.Height}, {Frames} frames each after {WarmUp} warm-up frames, no frame-rate cap");
-        Console.WriteLine($"runtime_demo: {demoMs:0.000} ms per frame ({1000 / demoMs:0} fps, {drawn} parts drawn per frame)");
-        Console.WriteLine($"bare clear:   {bareMs:0.000} ms per frame ({1000 / bareMs:0} fps)");
-        Console.WriteLine($"ratio:        {demoMs / bareMs:0.00}x");
+        SetCap(0);
+        var gameFree = Measure(game);
+        int drawn = host.Renderer?.LastDrawCount ?? 0;
+        var bareFree = Measure(bare);
+        SetCap(shippedFps);
+        var gameCapped = Measure(game);
+        var bareCapped = Measure(bare);
+
+        Console.WriteLine($"scene {scene}, window {host.Window.Width}x{host.Window.Height}, {Frames} frames per run after {WarmUp} warm-up frames, {drawn} parts drawn per frame");
+        Console.WriteLine("uncapped frame time     median    p95       mean");
+        Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.Mean,7:0.000} ms");
+        Console.WriteLine($"  {"bare clear",-20} {bareFree.Median,7:0.000}   {bareFree.P95,7:0.000}   {bareFree.Mean,7:0.000} ms");
+        Console.WriteLine($"at {shippedFps} fps              frame p95  main-thread CPU  process CPU per frame");
+        Console.WriteLine($"  {scene,-20} {gameCapped.P95,7:0.000}   {gameCapped.ThreadCpu,7:0.000} ms       {gameCapped.ProcessCpu,7:0.000} ms");
+        Console.WriteLine($"  {"bare clear",-20} {bareCapped.P95,7:0.000}   {bareCapped.ThreadCpu,7:0.000} ms       {bareCapped.ProcessCpu,7:0.000} ms");
+        Console.WriteLine($"CPU ratio at {shippedFps} fps: main thread {Ratio(gameCapped.ThreadCpu, bareCapped.ThreadCpu)}, process {Ratio(gameCapped.ProcessCpu, bareCapped.ProcessCpu)}");
         host.Quit();
         return Program.ExitOk;
+    }
+
+    static string Ratio(double a, double b) => b > 0 ? $"{a / b:0.00}x" : "n/a";
+
+    static void SetCap(int fps)
+    {
+        AppServices.TargetFrameRate = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    sealed record Result(double Median, double P95, double Mean, double ThreadCpu, double ProcessCpu);
+
+    static Result Measure(Action frame)
+    {
+        for (int i = 0; i < WarmUp; i++) frame();
+        var times = new double[Frames];
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        double thread0 = ThreadCpuMs();
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            frame();
+            double now = watch.Elapsed.TotalMilliseconds;
+            times[i] = now - last;
+            last = now;
+        }
+        double threadMs = ThreadCpuMs() - thread0;
+        process.Refresh();
+        double processMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+        Array.Sort(times);
+        return new Result(times[Frames / 2], times[(int)(Frames * 0.95)], times.Average(), threadMs / Frames, processMs / Frames);
     }
 
     static void BareFrame(RaylibWindow window, Raylib_cs.Color clear)
@@ -54,5 +93,30 @@ static class WindowBenchmark
         window.BeginFrame();
         RL.ClearBackground(clear);
         window.EndFrame();
+    }
+
+    // The calling thread's CPU time; NaN where the C library has no thread clock.
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ThreadCpuClock = 3;
+
+    static double ThreadCpuMs()
+    {
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 }

@@ -6,7 +6,7 @@ public enum UiTextOverflow
 {
     /// <summary>Lines below the rect are still drawn.</summary>
     Overflow = 0,
-    /// <summary>Only lines that fit the rect's height are drawn.</summary>
+    /// <summary>Only lines that fit the rect's height are drawn, but always the first.</summary>
     Truncate = 1,
 }
 
@@ -218,7 +218,8 @@ public sealed class UiText : UiGraphic, ITextTarget, IUiLayoutElement
 
         int shown = lines.Count;
         if (m_Overflow == UiTextOverflow.Truncate && step > 0f)
-            shown = System.Math.Min(lines.Count, (int)MathF.Floor((rect.height + 0.01f) / step));
+            // The first line always shows: a label a few pixels too short for its font must not vanish.
+            shown = System.Math.Min(lines.Count, System.Math.Max(1, (int)MathF.Floor((rect.height + 0.01f) / step)));
         float blockHeight = shown * step;
         int a = (int)m_Alignment;
         float hAlign = (a % 3) * 0.5f, vAlign = (a / 3) * 0.5f;

@@ -209,11 +209,15 @@ public class LevelupSystem : SceneComponent
         LifeSystem.instance?.refill();
     }
 
+    // The fade is kept here, not read back from the plane: without a plane the reveal must still run to its end.
+    [NonSerialized] float fade;
+
     float Alpha
     {
-        get => DarkeningPlane != null ? DarkeningPlane.color.a : 0f;
+        get => fade;
         set
         {
+            fade = value;
             if (DarkeningPlane == null) return;
             var c = DarkeningPlane.color;
             c.a = value;

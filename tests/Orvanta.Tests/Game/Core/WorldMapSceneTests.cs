@@ -51,7 +51,8 @@ public class WorldMapSceneTests : GameTestBase
 
         // A tween on the map stands still while the game is paused, with all sound.
         var spinner = new SceneObject("Spinner").AddComponent<Spinner>();
-        host.Step(10);
+        // The hearts fill in, each with a sound, before the pause: sounds started while paused still play.
+        host.StepSeconds(1f);
         GameEngine.SetPaused(true);
         host.Step();
         float frozen = spinner.t;

@@ -14,7 +14,7 @@ public class LevelupPlaysTests : GameTestBase, IDisposable
         base.Dispose();
     }
 
-    static MinigameTest Node(string name) => SceneObject.Find("Map/Chapter 1/" + name)!.GetComponent<MinigameTest>()!;
+    static MinigameTest Node(string name, int chapter = 1) => SceneObject.Find($"Map/Chapter {chapter}/{name}")!.GetComponent<MinigameTest>()!;
 
     static void LoadMap(HeadlessHost h)
     {
@@ -37,6 +37,9 @@ public class LevelupPlaysTests : GameTestBase, IDisposable
         host.Step();
         Assert.Equal(2, levels.ActLevel);
         Assert.NotNull(SceneObject.FindObjectOfType<LevelupDialog>());
+        int reward = levels.levelupData[1].superpowerReward;
+        Assert.True(SceneObject.Find("Map/Chapter 2") != null, "the level-up reveals the second chapter");
+        Assert.False(Node("Mission 1", 2).locked);
 
         host.Dispose();
         GameStatics.Reset();
@@ -44,10 +47,12 @@ public class LevelupPlaysTests : GameTestBase, IDisposable
         second = new HeadlessHost();
         LoadMap(second);
         Assert.Equal(2, LevelupSystem.instance!.ActLevel);
-        Assert.Equal(30, ResourceManager.instance!.SuperPowerAmount);
-        Assert.Equal(LevelupSystem.NoLimit, ResourceManager.instance.ResourceList[OVResource.Type.Planet].getMaxValue());
+        Assert.Equal(30 + reward, ResourceManager.instance!.SuperPowerAmount);
+        Assert.Equal(LevelupSystem.instance.levelupData[2].value, ResourceManager.instance.ResourceList[OVResource.Type.Planet].getMaxValue());
         Assert.Equal(2, Node("Mission 1").rank);
         Assert.False(Node("Mission 2").locked);
+        Assert.True(SceneObject.Find("Map/Chapter 2") != null, "the second chapter stays revealed");
+        Assert.True(Node("Mission 2", 2).locked);
         Assert.Equal(2, GameEngine.instance!.session_number);
         Assert.Null(SceneObject.FindObjectOfType<LevelupDialog>());
     }

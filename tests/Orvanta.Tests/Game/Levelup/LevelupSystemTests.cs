@@ -112,10 +112,14 @@ public class LevelupSystemTests : GameTestBase
         Assert.Equal(expectedMax, resources.ResourceList[OVResource.Type.Planet].getMaxValue());
     }
 
-    [Fact]
-    public void The_reveal_runs_zoom_out_darken_brighten_zoom_in_and_starts_the_cutscene()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a map without a darkening plane must not stay locked in the reveal
+    public void The_reveal_runs_zoom_out_darken_brighten_zoom_in_and_starts_the_cutscene(bool withPlane)
     {
         Build();
+        var plane = levels.DarkeningPlane!;
+        if (!withPlane) levels.DarkeningPlane = null;
         levels.act3Data.cutscene = cutscene;
         levels.TestAct3();
         Assert.True(levels.act3Activated);
@@ -126,12 +130,12 @@ public class LevelupSystemTests : GameTestBase
         {
             host.Step();
             if (seen[^1] != levels.state) seen.Add(levels.state);
-            maxAlpha = Math.Max(maxAlpha, levels.DarkeningPlane!.color.a);
+            maxAlpha = Math.Max(maxAlpha, plane.color.a);
         }
         Assert.Equal(new[] { 1, 2, 3, 4, 0 }, seen);
-        Assert.Equal(1f, maxAlpha);
-        Assert.Equal(0f, levels.DarkeningPlane!.color.a);
-        Assert.Equal(0.2f, levels.DarkeningPlane.color.g);
+        Assert.Equal(withPlane ? 1f : 0f, maxAlpha);
+        Assert.Equal(0f, plane.color.a);
+        Assert.Equal(0.2f, plane.color.g);
         Assert.Equal(0, engine.active_dialog_count);
         Assert.True(cutscene.activeSelf);
     }

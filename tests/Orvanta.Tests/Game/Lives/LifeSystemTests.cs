@@ -346,9 +346,8 @@ public class LifeSystemTests : GameTestBase
         Assert.Equal(5, lives.hearts.Count(h => h != null));
         Assert.NotNull(lives.life_timer_text);
         Assert.NotNull(lives.lifeShopButton);
-        Assert.False(lives.lifeShopButton!.activeSelf);
+        Assert.True(lives.activated, "the first chapter switches lives on");
 
-        lives.activated = true;
         host.StepSeconds(1.5f);
         Assert.True(lives.life_timer_text!.sceneObject.activeInHierarchy);
         Assert.Equal("9:58", lives.life_timer_text.text);

@@ -14,7 +14,7 @@ public class WorldMapRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
-        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == nodeName);
+        var node = SceneObject.Find("Map/Chapter 1/" + nodeName)!.GetComponent<MinigameTest>()!;
         Assert.Equal(sceneName, node.scene_name);
         node.locked = false;
 
@@ -67,7 +67,7 @@ public class WorldMapRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
-        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == "Mission 2");
+        var node = SceneObject.Find("Map/Chapter 1/Mission 2")!.GetComponent<MinigameTest>()!;
         node.locked = false;
 
         var first = PlayAndClaim(node, skip: false);

@@ -22,6 +22,11 @@ public class WorldMapHudTests : GameTestBase
         SceneLoader.LoadSceneNow("world_map_test");
         // The first frame levels a new game up to 1; the bars show its maximum a frame later.
         host.Step(2);
+        // The bars alone: with the level system on, full bars would level up and empty again.
+        LevelupSystem.instance!.enabled = false;
+        foreach (var (type, r) in ResourceManager.instance!.ResourceList)
+            if (type != OVResource.Type.SuperPower) r.setMaxValue(99000);
+        host.Step();
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Warnings, w => w.StartsWith("Content:") || w.StartsWith("sprite") || w.Contains("Textures/HUD"));
         return ResourceManager.instance!;

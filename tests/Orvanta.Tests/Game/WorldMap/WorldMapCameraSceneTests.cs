@@ -35,7 +35,7 @@ public class WorldMapCameraSceneTests : MapFixture
         Assert.Equal("World", panner.mapChild!.name);
         Assert.False(WorldMapCamera.instance!.enabled); // scene data: the panner drives the camera
         cam = SceneCamera.main!;
-        Near(new Vec3(0, 2.1f, 0), cam.transform.position, 1e-2f);
+        Near(new Vec3(0, panner.distanceLimit[0], 0), cam.transform.position, 1e-2f);
         Assert.Equal(14, Find("Map/World/Sea").childCount);
 
         // Drag: the ground follows the mouse.
@@ -55,10 +55,10 @@ public class WorldMapCameraSceneTests : MapFixture
         host.MouseMove(Centre);
         host.Wheel(-1f);
         host.Step(200);
-        Near(8f, cam.transform.position.y, 1e-2f);
+        Near(panner.distanceLimit[1], cam.transform.position.y, 1e-2f);
         host.Wheel(1f);
         host.Step(200);
-        Near(2.1f, cam.transform.position.y, 1e-2f);
+        Near(panner.distanceLimit[0], cam.transform.position.y, 1e-2f);
 
         // Dragging south again and again pulls the view north until it rests on the edge.
         for (int i = 0; i < 6; i++) MouseDrag(Centre + new Vec2(0, 300), Centre - new Vec2(0, 300), 6);

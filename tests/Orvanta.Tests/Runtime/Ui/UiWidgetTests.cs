@@ -207,6 +207,19 @@ public class UiWidgetTests : UiFixture
     }
 
     [Theory]
+    [InlineData(48f, "a\nb\nc", 2)]
+    [InlineData(30f, "a\nb", 1)]
+    [InlineData(20f, "a", 1)] // a line a little taller than its rect still shows
+    [InlineData(20f, "a\nb", 1)]
+    public void TruncatedLabelsShowTheLinesThatFitAndNeverNone(float height, string text, int shown)
+    {
+        var label = Rect("Label", root, 400, 300, 200, height).sceneObject.AddComponent<UiText>();
+        label.fontSize = 20; // headless lines are 24 apart
+        label.text = text;
+        Assert.Equal(shown, label.GetLayout().lines.Count);
+    }
+
+    [Theory]
     [InlineData(UiFillMethod.Horizontal, 0, 0.25f, true, 0.25f)]
     [InlineData(UiFillMethod.Vertical, 1, 0.5f, true, 0.5f)]
     [InlineData(UiFillMethod.Radial360, 0, 0.5f, true, 0.5f)]
