@@ -54,9 +54,9 @@ public class OrderDialogTests : GameTestBase
         {
             var row = od.rows.First(r => Text(r) == order[slot] && Row(r).ID >= slot)!;
             if (Row(row).ID == slot) continue;
-            var target = Centre(od.rows[slot]!);
+            Vec2 from = Centre(row), to = Centre(od.rows[slot]!);
             Grab(row);
-            for (int i = 0; i < 4; i++) MoveTo(target);
+            for (int i = 1; i <= 12; i++) MoveTo(Vec2.Lerp(from, to, i / 12f));
             Release();
         }
     }

@@ -110,7 +110,7 @@ public class TriviaRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
-        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == "Mission 1");
+        var node = SceneObject.FindObjectsOfType<MinigameTest>(includeInactive: true).Single(n => n.sceneObject.name == "Mission 1" && n.transform.parent!.name == "Chapter 1");
         Assert.Equal("triviagame", node.scene_name);
         node.locked = false;
         var pack = TriviaDataHolder.instance!.get_pack(node.situationID)!;
