@@ -1,10 +1,21 @@
 using Orvanta.Runtime;
+using System.Runtime.InteropServices;
 using Orvanta.Runtime.Raylib;
 
 namespace Orvanta.Desktop;
 
 public static class Program
 {
+    static int signals;
+
+    // The first signal asks the loop to stop; a second one, if the loop does not answer, ends the process.
+    static void QuitGently(PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref signals) > 1) return;
+        context.Cancel = true;
+        AppServices.RequestQuitFromSignal();
+    }
+
     public const int ExitOk = 0;
     public const int ExitNoWindow = 1;
     public const int ExitUsage = 2;
@@ -30,6 +41,9 @@ public static class Program
             return ExitOk;
         }
 
+        // A logout or `kill` ends the game like closing its window: the frame ends, the quit hooks run.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
         using var session = DesktopSession.Start(options, out int startError);
         if (session == null) return startError;
         return options.Benchmark ? WindowBenchmark.Run(session, options.Scene) : session.Play(options);

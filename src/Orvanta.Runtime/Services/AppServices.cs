@@ -71,8 +71,18 @@ public static class AppServices
 
     // ---- quitting ------------------------------------------------------------------------
 
-    /// <summary>Set by <see cref="Quit"/>; the host reads it and ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    // Volatile: a termination signal asks from another thread.
+    static volatile bool quitRequested;
+
+    /// <summary>Set by <see cref="Quit"/> or <see cref="RequestQuitFromSignal"/>; the host reads it and ends the loop after the frame.</summary>
+    public static bool QuitRequested
+    {
+        get => quitRequested;
+        private set => quitRequested = value;
+    }
+
+    /// <summary>A quit asked from outside the frame loop (a termination signal): only the flag, no event on the foreign thread.</summary>
+    public static void RequestQuitFromSignal() => quitRequested = true;
 
     /// <summary>Raised once per <see cref="Quit"/> call.</summary>
     public static event Action? QuitRequestRaised;

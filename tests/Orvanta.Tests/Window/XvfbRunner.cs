@@ -25,6 +25,9 @@ public sealed class XvfbRunner : IDisposable
     public int Display { get; }
     public string DisplayName => ":" + Display;
 
+    /// <summary>The XWD file Xvfb keeps of its screen, when started with a frame-buffer folder.</summary>
+    public string? FrameBufferFile { get; private init; }
+
     XvfbRunner(Process server, int display)
     {
         this.server = server;
@@ -54,8 +57,9 @@ public sealed class XvfbRunner : IDisposable
     }
 
     /// <summary>Starts Xvfb with a 24-bit screen of the given size and waits until it accepts clients.</summary>
-    public static XvfbRunner Start(int width = 1280, int height = 720, TimeSpan? startTimeout = null)
+    public static XvfbRunner Start(int width = 1280, int height = 720, TimeSpan? startTimeout = null, string? frameBufferFolder = null)
     {
+        if (frameBufferFolder != null) Directory.CreateDirectory(frameBufferFolder);
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (run .ci/install-window-deps)");
         var deadline = DateTime.UtcNow + (startTimeout ?? TimeSpan.FromSeconds(15));
         string lastError = "";
@@ -72,6 +76,11 @@ public sealed class XvfbRunner : IDisposable
             };
             foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
                 info.ArgumentList.Add(arg);
+            if (frameBufferFolder != null)
+            {
+                info.ArgumentList.Add("-fbdir");
+                info.ArgumentList.Add(frameBufferFolder);
+            }
             var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start Xvfb");
             var errors = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
@@ -79,7 +88,8 @@ public sealed class XvfbRunner : IDisposable
             // Ready once its socket exists; if it dies first, another run took the number: try the next.
             while (!process.HasExited && !File.Exists($"{SocketDir}/X{display}") && DateTime.UtcNow < deadline)
                 Thread.Sleep(25);
-            if (!process.HasExited && File.Exists($"{SocketDir}/X{display}")) return new XvfbRunner(process, display);
+            if (!process.HasExited && File.Exists($"{SocketDir}/X{display}"))
+                return new XvfbRunner(process, display) { FrameBufferFile = frameBufferFolder != null ? Path.Combine(frameBufferFolder, "Xvfb_screen0") : null };
 
             if (!process.HasExited) Stop(process);
             lastError = errors.Wait(1000) ? errors.Result : "";
