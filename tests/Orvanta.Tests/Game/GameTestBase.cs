@@ -65,8 +65,22 @@ public abstract class GameTestBase : IDisposable
     protected static string? UserProperty(string name) =>
         AnalyticsClient.Current.Records.LastOrDefault(r => r.Kind == AnalyticsClient.KindUserProperty && r.Name == name)?.Params["value"]?.ToString();
 
+    HeadlessHost? restarted;
+
+    /// <summary>Quits the game and starts it again on the same store: a new host with fresh statics.</summary>
+    protected HeadlessHost Restart()
+    {
+        host.Dispose();
+        restarted?.Dispose();
+        GameStatics.Reset();
+        StoredSettings.Current = store;
+        restarted = new HeadlessHost();
+        return restarted;
+    }
+
     public void Dispose()
     {
+        restarted?.Dispose();
         host.Dispose();
         ResetAll();
         store.Dispose();

@@ -192,8 +192,10 @@ public class MinigameTest : SceneComponent
         {
             if (!chapter.unlock_cutscene_played)
             {
+                bool hasCutscene = chapter.unlock_cutscene != null;
                 chapter.start_unlock_cutscene();
-                return;
+                // A chapter without an unlock cutscene opens the briefing on this same tap.
+                if (hasCutscene) return;
             }
             chapter.minigame_tapped(this);
         }

@@ -1,27 +1,12 @@
 using Orvanta.Runtime;
 using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.Levelup;
 
 /// <summary>The test map: pillars reach the threshold, the window opens, and a restart on the same store brings it all back.</summary>
-public class LevelupPlaysTests : GameTestBase, IDisposable
+public class LevelupPlaysTests : GameTestBase
 {
-    HeadlessHost? second;
-
-    public new void Dispose()
-    {
-        second?.Dispose();
-        base.Dispose();
-    }
-
-    static MinigameTest Node(string name, int chapter = 1) => SceneObject.Find($"Map/Chapter {chapter}/{name}")!.GetComponent<MinigameTest>()!;
-
-    static void LoadMap(HeadlessHost h)
-    {
-        SceneLoader.LoadSceneNow("world_map_test");
-        h.Step(2);
-    }
-
     [Fact]
     public void Plays_a_level_up_to_its_window_and_a_restart_restores_it()
     {
@@ -41,10 +26,7 @@ public class LevelupPlaysTests : GameTestBase, IDisposable
         Assert.True(SceneObject.Find("Map/Chapter 2") != null, "the level-up reveals the second chapter");
         Assert.False(Node("Mission 1", 2).locked);
 
-        host.Dispose();
-        GameStatics.Reset();
-        StoredSettings.Current = store;
-        second = new HeadlessHost();
+        var second = Restart();
         LoadMap(second);
         Assert.Equal(2, LevelupSystem.instance!.ActLevel);
         Assert.Equal(30 + reward, ResourceManager.instance!.SuperPowerAmount);

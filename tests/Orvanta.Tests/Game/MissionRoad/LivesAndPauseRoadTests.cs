@@ -5,19 +5,11 @@ using Xunit;
 namespace Orvanta.Tests.Game.MissionRoad;
 
 /// <summary>The shipped map: missions spend lives, the pause window resumes or aborts, and lives come back while the game is closed.</summary>
-public class LivesAndPauseRoadTests : GameTestBase, IDisposable
+public class LivesAndPauseRoadTests : GameTestBase
 {
     static readonly DateTime Start = new(2026, 3, 28, 20, 0, 0);
     readonly FixedClock clock = new() { LocalNow = Start };
-    HeadlessHost? second;
-
     public LivesAndPauseRoadTests() => AppServices.Clock = clock;
-
-    public new void Dispose()
-    {
-        second?.Dispose();
-        base.Dispose();
-    }
 
     static MinigameTest Node(string name) => SceneObject.Find("Map/Chapter 1/" + name)!.GetComponent<MinigameTest>()!;
 
@@ -86,11 +78,8 @@ public class LivesAndPauseRoadTests : GameTestBase, IDisposable
         Assert.Equal(3, BrightHearts(lives));
 
         // Quit, and come back a life and a half later: one life regained, the countdown half gone.
-        host.Dispose();
-        GameStatics.Reset();
-        StoredSettings.Current = store;
         clock.LocalNow = Start.AddSeconds(1.5 * lives.life_load_sec);
-        second = new HeadlessHost();
+        var second = Restart();
         LoadMap(second);
         lives = LifeSystem.instance!;
         Assert.Equal(4, lives.Life);

@@ -4,7 +4,7 @@ using Xunit;
 namespace Orvanta.Tests.Game.Save;
 
 /// <summary>The save state: a map saved in one run comes back in the next, on the same store.</summary>
-public class LoadSaveTests : GameTestBase, IDisposable
+public class LoadSaveTests : GameTestBase
 {
     /// <summary>
     /// One run's map: the core, resources and "Locations/Act 1/Chapter 1" with nodes A (open), B and C
@@ -49,23 +49,6 @@ public class LoadSaveTests : GameTestBase, IDisposable
         saveObj.SetActive(true);
         host.Step();
         return w;
-    }
-
-    // Ends this run and starts the next on the same store.
-    void Restart()
-    {
-        host.Dispose();
-        GameStatics.Reset();
-        StoredSettings.Current = store;
-        restarted = new HeadlessHost();
-    }
-
-    HeadlessHost? restarted;
-
-    public new void Dispose()
-    {
-        restarted?.Dispose();
-        base.Dispose();
     }
 
     [Fact]

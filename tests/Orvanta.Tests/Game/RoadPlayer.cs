@@ -1,0 +1,125 @@
+using Orvanta.Runtime;
+using Xunit;
+
+namespace Orvanta.Tests.Game;
+
+/// <summary>Plays the shipped world map on a headless host as a player would: taps, drags, quiz answers, claims.</summary>
+public sealed class RoadPlayer
+{
+    readonly HeadlessHost host;
+
+    public RoadPlayer(HeadlessHost host) => this.host = host;
+
+    /// <summary>A node of the shipped map's chapter.</summary>
+    public static MinigameTest Node(string name, int chapter = 1) => SceneObject.Find($"Map/Chapter {chapter}/{name}")!.GetComponent<MinigameTest>()!;
+
+    /// <summary>Loads the shipped world map and runs its first frames (a new game levels up to 1 on the first).</summary>
+    public static void LoadMap(HeadlessHost h)
+    {
+        SceneLoader.LoadSceneNow("world_map_test");
+        h.Step(2);
+    }
+
+    public static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
+
+    public static string LabelText(UiButton b) => b.sceneObject.GetComponentInChildren<UiText>(true)!.text;
+
+    public void Tap(Vec2 at)
+    {
+        host.TouchDown(0, at);
+        host.Step();
+        host.TouchUp(0);
+        host.Step();
+    }
+
+    public void Tap(SceneObject uiObject) => Tap(Centre(uiObject));
+
+    /// <summary>Taps a map object where the main camera shows it.</summary>
+    public void TapWorld(SceneTransform t)
+    {
+        var p = SceneCamera.main!.WorldToScreenPoint(t.position);
+        Tap(new Vec2(p.x, p.y));
+    }
+
+    // The mouse is the desktop's one finger: press on the row, move in small steps, let go.
+    public void MouseDrag(Vec2 from, Vec2 to, int steps = 12)
+    {
+        host.MouseMove(from);
+        host.MouseDown(0, from);
+        host.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            host.MouseMove(Vec2.Lerp(from, to, i / (float)steps));
+            host.Step();
+        }
+        host.Step(3);
+        host.MouseUp(0);
+        host.Step(30);
+    }
+
+    /// <summary>Answers the open three-way question: right, or (wrong) the first answer that is not.</summary>
+    public void AnswerThreeWay(TriviaDialog td, bool right)
+    {
+        var row = td.rows.First(r => (LabelText(r!) == td.rowTexts![0]) == right)!;
+        Tap(row.sceneObject);
+        Assert.Equal(right ? TriviaDialog.RightColor : TriviaDialog.WrongColor, row.sceneObject.GetComponentInChildren<UiText>(true)!.color);
+        Assert.False(row.interactable);
+    }
+
+    /// <summary>Drags the ordering question's rows into the right order and checks it.</summary>
+    public void SolveOrdering(OrderDialog od)
+    {
+        for (int slot = 0; slot < od.rowTexts!.Length; slot++)
+        {
+            var row = od.rows.First(r => LabelText(r!) == od.rowTexts[slot])!;
+            int at = row.GetComponent<OrderDialogRow>()!.ID;
+            if (at == slot) continue;
+            var target = od.rows[slot]!;
+            MouseDrag(Centre(row.sceneObject), Centre(target.sceneObject));
+            Assert.Equal(slot, row.GetComponent<OrderDialogRow>()!.ID);
+        }
+        Assert.Equal(od.rowTexts, od.rows.Select(r => LabelText(r!)));
+        Tap(od.sceneObject.transform.FindDescendant("Check")!.sceneObject);
+        Assert.All(od.rows, r => Assert.Equal(TriviaDialog.RightColor, r!.sceneObject.GetComponentInChildren<UiText>(true)!.color));
+    }
+
+    /// <summary>Plays the running quiz to its end, the first three-way question wrong when asked; returns the evaluation.</summary>
+    public EvalDialog PlayQuiz(TriviaMinigame game, bool oneWrong)
+    {
+        host.Step();
+        bool wrongGiven = !oneWrong;
+        for (int q = 0; q < game.trivia_count; q++)
+        {
+            Assert.True(host.StepUntil(() => game.td != null || game.od != null, 120));
+            Assert.Equal($"{q + 1}/{game.trivia_count}", game.counter_text!.text);
+            if (game.td != null)
+            {
+                AnswerThreeWay(game.td, right: wrongGiven);
+                wrongGiven = true;
+            }
+            else
+            {
+                SolveOrdering(game.od!);
+            }
+            host.StepSeconds(1.1f);
+        }
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 120));
+        return SceneObject.FindObjectOfType<EvalDialog>()!;
+    }
+
+    /// <summary>Waits for the evaluation's claim button, taps it, and waits for the window to go.</summary>
+    public void Claim(EvalDialog eval)
+    {
+        var done = eval.doneButton!;
+        Assert.True(host.StepUntil(() => done.GetComponent<UiButton>()!.interactable, 1200));
+        Tap(done);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() == null, 600));
+        host.Step(2);
+    }
+
+    public static int[] Pillars()
+    {
+        var rm = ResourceManager.instance!;
+        return new[] { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets }.Select(rm.getResourceValue).ToArray();
+    }
+}
