@@ -88,7 +88,8 @@ public static class MapCameras
     /// <summary>The level-up jump to the newly revealed chapter.</summary>
     public static void LevelUpReveal(Vec3 p)
     {
-        if (Panner is { } m) m.SetPosition(p, m.ZoomLevel);
+        // Placed for the near view the reveal ends in, so the new chapter ends up in the middle of it.
+        Panner?.JumpForZoomIn(p);
         Orbit?.set_position(p, 2f);
     }
 

@@ -94,6 +94,19 @@ public class MapPanner : SceneComponent
         if (cam != null) cam.transform.localPosition = targetPosition;
     }
 
+    /// <summary>
+    /// Puts the camera over a map point at once, keeping its height, placed for the near view it will
+    /// zoom into: after the zoom the point is in the middle of the view.
+    /// </summary>
+    public void JumpForZoomIn(Vec3 p)
+    {
+        float height = targetPosition.y;
+        SetTargetPosition(p, 0);
+        targetPosition.y = height;
+        var cam = Camera;
+        if (cam != null) cam.transform.localPosition = targetPosition;
+    }
+
     /// <summary>Replaces the map under the panner with a copy of another, and puts the camera back at the origin.</summary>
     public void initMap(SceneObject? newMap)
     {

@@ -93,6 +93,11 @@ public class NewPlayerRoadTests : GameTestBase
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LevelupDialog>() == null && LevelupSystem.instance.state == 0, 20 * 60), "the reveal ends");
         Assert.True(SceneObject.Find("Map/Chapter 2") != null);
         Assert.False(Node("Mission 1", 2).locked);
+        // The view comes to rest with the new chapter's first node in its middle.
+        host.StepSeconds(3f);
+        var v = SceneCamera.main!.WorldToViewportPoint(Node("Mission 1", 2).transform.position);
+        Assert.InRange(v.x, 0.45f, 0.55f);
+        Assert.InRange(v.y, 0.35f, 0.65f);
         Assert.Equal(2, lives.Life);
         var pillars = RoadPlayer.Pillars();
         int superpower = ResourceManager.instance!.SuperPowerAmount;

@@ -81,7 +81,8 @@ public class MapCamerasTests : MapFixture
         Assert.True(MapCameras.AnyZoomedOut);
 
         MapCameras.LevelUpReveal(Walker);
-        Near(new Vec3(10, 8f, 4 - 0.5627f), cam.transform.position); // the panner keeps its (far) level
+        // The panner keeps its far height but stands where the near view will frame the point.
+        Near(new Vec3(10, 8f, 4 - 2.1f), cam.transform.position);
         Near(Walker, orbit.ActPosition);
         Assert.Equal(2f, orbit.height_rate);
 

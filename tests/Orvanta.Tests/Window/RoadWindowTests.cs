@@ -1,0 +1,196 @@
+using Orvanta.Runtime;
+using Orvanta.Tests.Game;
+using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
+
+namespace Orvanta.Tests.Window;
+
+/// <summary>
+/// The main road in the real window under Xvfb, clicked through as a new player would, with a
+/// screenshot at each step (kept in the test's folder under the temp directory). Where to click
+/// comes from the same road played headless first at the window's size: the map, its cameras and
+/// the windows lay out the same in both. The quiz's answers are shuffled, so the window answers one
+/// question and finishes the quiz with the development key; the headless road test plays every answer.
+/// </summary>
+public class RoadWindowTests : GameTestBase
+{
+    const int Width = 1280, Height = 720;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
+    // Palette of the windows and the HUD.
+    static readonly (byte, byte, byte) Cream = (242, 235, 208);
+    static readonly (byte, byte, byte) Teal = (0x3a, 0xa5, 0x9a);
+
+    readonly Dictionary<string, (int X, int Y)> at = new();
+
+    void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
+
+    void RecordNode(string name)
+    {
+        var p = SceneCamera.main!.WorldToScreenPoint(Node(name).transform.position);
+        Record(name, new Vec2(p.x, p.y));
+    }
+
+    // The road headless, recording each click point once the view has come to rest.
+    void PlayHeadless()
+    {
+        var player = new RoadPlayer(host);
+        LoadMap(host);
+        host.StepSeconds(3f);
+        RecordNode("Mission 1");
+        foreach (var (node, next) in new[] { ("Mission 1", "Mission 2"), ("Mission 2", "Mission 3"), ("Mission 3", (string?)null) })
+        {
+            player.TapWorld(Node(node).transform);
+            var briefing = Assert.Single(SceneObject.FindObjectsOfType<MinigameStartDialog>());
+            host.StepSeconds(1f);
+            Record(node + " start", Centre(briefing.start_button!.sceneObject));
+            player.Tap(briefing.start_button.sceneObject);
+            Assert.True(host.StepUntil(() => Minigame.instance != null, 180));
+            if (Minigame.instance is TriviaMinigame quiz)
+            {
+                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 180));
+                host.StepSeconds(1f);
+                var row = quiz.td != null ? quiz.td.rows[0]!.sceneObject : quiz.od!.rows[0]!.sceneObject;
+                Record("first answer", Centre(row));
+                host.TapKey(KeyCode.E);
+            }
+            else
+            {
+                host.TapKey(KeyCode.F);
+            }
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
+            var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
+            Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
+            Record(node + " claim", Centre(eval.doneButton!));
+            player.Claim(eval);
+            if (next == null) break;
+            var walker = Node(node).chapter!.walker!;
+            Assert.True(host.StepUntil(() => walker.sTate == ChapterWalker.State.idle && !Cutscene.cutscene_running, 20 * 60));
+            host.StepSeconds(3f);
+            RecordNode(next);
+        }
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LevelupDialog>() != null, 600));
+        host.StepSeconds(4f);
+        Record("levelup ok", Centre(SceneObject.FindObjectOfType<LevelupDialog>()!.sceneObject.transform.FindDescendant("Ok")!.sceneObject));
+    }
+
+    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
+        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
+
+    // A window of the game is open: its cream panel shows left of centre (the briefing and level-up
+    // windows' margin, or the wider quiz window's).
+    static bool WindowOpen(PixelImage s) =>
+        Near(PngCheck.AverageColour(s, 340, 300, 20, 10), Cream, 20) || Near(PngCheck.AverageColour(s, 245, 300, 40, 10), Cream, 20);
+
+    static bool WindowGone(PixelImage s) => !WindowOpen(s);
+
+    [WindowFact]
+    public void A_new_player_plays_the_main_road_in_the_window_and_finds_it_again_after_a_restart()
+    {
+        Assert.NotNull(GameWindowSession.FindXdotool());
+        PlayHeadless();
+
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
+        var game = GameWindowSession.Start(xvfb, data, shots);
+        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+        try
+        {
+            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            Thread.Sleep(3000);
+            var map = game.Shot("01-map");
+            Assert.True(WindowGone(map), "a window is open over the new map" + Where());
+
+            // Clicks until the screen shows the click took (a tap during an animation may only skip it).
+            void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6)
+            {
+                for (int i = 0; i < tries; i++)
+                {
+                    game.Click(at[point].X, at[point].Y);
+                    if (game.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) return;
+                }
+                Assert.Fail(what + Where());
+            }
+
+            int mission = 0;
+            foreach (var node in new[] { "Mission 1", "Mission 2", "Mission 3" })
+            {
+                mission++;
+                ClickUntil(node, WindowOpen, $"no briefing for {node}");
+                Thread.Sleep(1000);
+                game.Shot($"{mission}2-{node} briefing");
+                var (sx, sy) = at[node + " start"];
+                ClickUntil(node + " start", s => !Near(PngCheck.AverageColour(s, sx - 90, sy - 6, 16, 12), Teal, 25), $"{node} did not start");
+                Thread.Sleep(2500);
+                if (node == "Mission 1")
+                {
+                    Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
+                    game.Shot($"{mission}3-quiz");
+                    var (x, y) = at["first answer"];
+                    var before = PngCheck.AverageColour(game.Screen(), x - 100, y - 8, 200, 16);
+                    game.Click(x, y);
+                    Thread.Sleep(300);
+                    var after = PngCheck.AverageColour(game.Shot($"{mission}4-quiz answered"), x - 100, y - 8, 200, 16);
+                    // The row's label turns green or red: the row's mean colour moves.
+                    Assert.True(Math.Abs(after.R - before.R) + Math.Abs(after.G - before.G) + Math.Abs(after.B - before.B) > 3,
+                        $"the answered row did not change colour ({before} -> {after})" + Where());
+                    game.Key("e");
+                }
+                else
+                {
+                    game.Shot($"{mission}3-test mission");
+                    game.Key("f");
+                }
+                Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains("mission finished with score")) >= mission, Wait), "the mission did not finish" + Where());
+                Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no evaluation" + Where());
+                Thread.Sleep(2500);
+                game.Shot($"{mission}5-evaluation");
+                ClickUntil(node + " claim", WindowGone, $"the evaluation of {node} stayed", tries: 10);
+                Thread.Sleep(700);
+                game.Shot($"{mission}6-rewards flying");
+                Thread.Sleep(mission < 3 ? 9000 : 3000);
+                game.Shot($"{mission}7-after {node}");
+            }
+
+            Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no level-up window" + Where());
+            Thread.Sleep(3000);
+            game.Shot("41-level up");
+            ClickUntil("levelup ok", WindowGone, "the level-up window stayed");
+            Thread.Sleep(1000);
+            game.Shot("42-reveal");
+            Thread.Sleep(6000);
+            game.Shot("43-next chapter");
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        // What the game stored, read as the next start will read it.
+        using (var stored = StoredSettings.Open(data))
+        {
+            Assert.Equal(2, stored.GetInt("Resource/Level", 0));
+            foreach (var node in new[] { "Mission 1", "Mission 2", "Mission 3" })
+                Assert.True(stored.GetInt($"Chapter 1/{node}/rank", 0) > 0, node + " has no stored rank");
+            Assert.Equal(1, stored.GetInt("Chapter 2/isactive", 0));
+        }
+
+        var again = GameWindowSession.Start(xvfb, data, shots);
+        try
+        {
+            Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);
+            Assert.True(again.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn after the restart");
+            Thread.Sleep(3000);
+            Assert.True(WindowGone(again.Shot("51-after restart")), "a window is open after the restart");
+            Assert.Equal(0, again.Stop(Wait));
+        }
+        finally
+        {
+            again.Dispose();
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+    }
+}
