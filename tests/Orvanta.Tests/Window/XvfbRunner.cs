@@ -85,10 +85,10 @@ public sealed class XvfbRunner : IDisposable
             var errors = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
 
-            // Ready once its socket exists; if it dies first, another run took the number: try the next.
-            while (!process.HasExited && !File.Exists($"{SocketDir}/X{display}") && DateTime.UtcNow < deadline)
+            // Ready once it accepts a client; if it dies first, another run took the number: try the next.
+            while (!process.HasExited && !Accepts($"{SocketDir}/X{display}") && DateTime.UtcNow < deadline)
                 Thread.Sleep(25);
-            if (!process.HasExited && File.Exists($"{SocketDir}/X{display}"))
+            if (!process.HasExited && Accepts($"{SocketDir}/X{display}"))
                 return new XvfbRunner(process, display) { FrameBufferFile = frameBufferFolder != null ? Path.Combine(frameBufferFolder, "Xvfb_screen0") : null };
 
             if (!process.HasExited) Stop(process);
@@ -155,6 +155,22 @@ public sealed class XvfbRunner : IDisposable
         {
             try { process.Kill(); } catch (InvalidOperationException) { }
             process.WaitForExit(5000);
+        }
+    }
+
+    // Ready once a client can connect, not merely once the socket file exists.
+    static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
         }
     }
 
