@@ -84,10 +84,9 @@ public class RoadWindowTests : GameTestBase
 
     static bool WindowGone(PixelImage s) => !WindowOpen(s);
 
-    [WindowFact]
+    [WindowFact(Clicks = true)]
     public void A_new_player_plays_the_main_road_in_the_window_and_finds_it_again_after_a_restart()
     {
-        Assert.NotNull(GameWindowSession.FindXdotool());
         PlayHeadless();
 
         string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");

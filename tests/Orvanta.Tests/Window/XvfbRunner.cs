@@ -185,11 +185,25 @@ public sealed class XvfbRunner : IDisposable
     static extern int kill(int pid, int signal);
 }
 
-/// <summary>A fact that skips outside CI where no Xvfb exists, and says why.</summary>
+/// <summary>A fact that skips outside CI where no Xvfb exists (or, for a test that clicks, no xdotool), and says why.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (XvfbRunner.SkipReason() is { } reason) Skip = reason;
     }
+
+    /// <summary>The test drives the window with xdotool.</summary>
+    public bool Clicks
+    {
+        get => clicks;
+        set
+        {
+            clicks = value;
+            if (value && Skip == null && !XvfbRunner.InCi && GameWindowSession.FindXdotool() == null)
+                Skip = "xdotool is not installed (run .ci/install-window-deps); clicking window tests skip outside CI";
+        }
+    }
+
+    bool clicks;
 }
