@@ -98,6 +98,8 @@ public class NewPlayerRoadTests : GameTestBase
         var v = SceneCamera.main!.WorldToViewportPoint(Node("Mission 1", 2).transform.position);
         Assert.InRange(v.x, 0.45f, 0.55f);
         Assert.InRange(v.y, 0.35f, 0.65f);
+        var guide = SceneObject.Find("Map/Chapter 2")!.GetComponent<Chapter>()!.walker!;
+        Assert.True((guide.transform.position - Node("Mission 1", 2).spline_to_next[0]!.get_pos(0f)).magnitude < 1e-2f, "the new chapter's guide waits at its first node");
         Assert.Equal(2, lives.Life);
         var pillars = RoadPlayer.Pillars();
         int superpower = ResourceManager.instance!.SuperPowerAmount;
