@@ -5,8 +5,39 @@ namespace Orvanta;
 // The pause hints, handed out one after another to the pause window's hint label.
 public partial class GameEngine
 {
-    /// <summary>The hint texts; placeholders until the hint table is read.</summary>
+    /// <summary>The hint texts (translation terms or plain text); placeholders until the hint table is read.</summary>
     public List<string> pausehinttexts = new() { "hint1", "hint2", "hint3", "hint4", "hint5", "hint6", "hint7", "hint8" };
+
+    public const string PauseHintsTable = "Config/PauseHints";
+
+    /// <summary>
+    /// Reads the hint table: each row's "Hint" cell in order; the first such row replaces the
+    /// placeholders. A missing or unreadable table is logged and the list keeps what it holds.
+    /// </summary>
+    public void LoadPauseHints()
+    {
+        string? text = AssetLibrary.LoadText(PauseHintsTable);
+        ParsedJson? rows = null;
+        if (text != null)
+        {
+            try { rows = JsonParser.Parse(text, PauseHintsTable); }
+            catch (FormatException) { rows = null; }
+        }
+        if (rows == null || !rows.IsArray)
+        {
+            Log.Error($"Cannot parse {PauseHintsTable}!");
+            return;
+        }
+        bool first = true;
+        foreach (var row in rows.Items)
+        {
+            string hint = "";
+            if (!OVUtil.TryGetString(row, "Hint", ref hint)) continue;
+            if (first) pausehinttexts.Clear();
+            first = false;
+            pausehinttexts.Add(hint);
+        }
+    }
 
     /// <summary>The next hint to give; -1 means the first.</summary>
     public int pausehinttextindex = -1;

@@ -10,6 +10,8 @@ public class PauseHint : SceneComponent
         var label = GetComponent<UiText>();
         var engine = GameEngine.instance;
         if (label == null || engine == null) return;
-        label.text = engine.getpausehint();
+        // Hints are translation terms; a plain text without a term shows as it stands.
+        string hint = engine.getpausehint();
+        label.text = Localizer.Current != null ? Localizer.Current.Translate(hint) : hint;
     }
 }

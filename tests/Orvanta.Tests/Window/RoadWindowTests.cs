@@ -56,6 +56,16 @@ public class RoadWindowTests : GameTestBase
             }
             else
             {
+                if (node == "Mission 2")
+                {
+                    // Escape pauses the mission; the pause window's Resume goes on with it.
+                    host.TapKey(KeyCode.Escape);
+                    Assert.True(host.StepUntil(() => GameEngine.paused, 180));
+                    var pause = SceneObject.FindObjectOfType<MinigamePauseDialog>()!;
+                    Record("resume", Centre(pause.transform.Find("Window/Resume")!.sceneObject));
+                    player.Tap(pause.transform.Find("Window/Resume")!.sceneObject);
+                    Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<MinigamePauseDialog>() == null, 180));
+                }
                 host.TapKey(KeyCode.F);
             }
             Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
@@ -77,10 +87,10 @@ public class RoadWindowTests : GameTestBase
     static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
         Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
 
-    // A window of the game is open: its cream panel shows left of centre (the briefing and level-up
-    // windows' margin, or the wider quiz window's).
+    // A window of the game is open: its cream panel shows left of centre (the margin of the briefing
+    // and level-up windows, of the wider quiz window, or of the narrower pause window).
     static bool WindowOpen(PixelImage s) =>
-        Near(PngCheck.AverageColour(s, 340, 300, 20, 10), Cream, 20) || Near(PngCheck.AverageColour(s, 245, 300, 40, 10), Cream, 20);
+        new[] { 245, 340, 395 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
 
     static bool WindowGone(PixelImage s) => !WindowOpen(s);
 
@@ -140,6 +150,14 @@ public class RoadWindowTests : GameTestBase
                 else
                 {
                     game.Shot($"{mission}3-test mission");
+                    if (node == "Mission 2")
+                    {
+                        game.Key("Escape");
+                        Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "Escape opened no pause window" + Where());
+                        Thread.Sleep(800);
+                        game.Shot($"{mission}4-paused");
+                        ClickUntil("resume", WindowGone, "the pause window stayed");
+                    }
                     game.Key("f");
                 }
                 Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains("mission finished with score")) >= mission, Wait), "the mission did not finish" + Where());

@@ -36,7 +36,8 @@ public class PlaceholderMinigame : Minigame
     {
         if (done) return;
         float left = System.Math.Max(0f, finishAfter - elapsed);
-        gui.Label(new RectF(40, 40, 900, 40), $"Test mission: finishes in {left:0} s (F finishes now, Escape pauses)", 24, new ColorF(0.15f, 0.27f, 0.33f, 1f));
+        // Right of the HUD panel and under the hearts, so it covers neither.
+        gui.Label(new RectF(320, 80, 900, 40), $"Test mission: finishes in {left:0} s (F finishes now, Escape pauses)", 24, new ColorF(0.15f, 0.27f, 0.33f, 1f));
     }
 
     ResourceBundle Result()

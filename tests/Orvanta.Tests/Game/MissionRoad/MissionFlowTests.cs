@@ -18,6 +18,7 @@ public class MissionFlowTests : MissionRoadFixture, IDisposable
     {
         foreach (var t in new[] { "token_unlocked", "token_unlocked_green" })
             content.With($"MAP/New_objects/{t}.sprite.json", """{ "width": 4, "height": 4, "shapes": [] }""");
+        content.With("Config/PauseHints.json", "[]");
         content.With("Scenes/aiddistributionminigame.scene.json", MinigameScene)
                .With("Scenes/recycle_minigame.scene.json", SceneWithoutMinigameObject)
                .With("Scenes/triviagame.scene.json", MinigameScene)

@@ -160,4 +160,42 @@ public class PauseWindowTests : GameTestBase
         engine.pausehinttextindex = index;
         Assert.Equal(expected, engine.getpausehint());
     }
+
+    [Theory]
+    [InlineData("""[{ "Hint": "Pause/Hint/Lives" }, { "Other": 1 }, { "Hint": "Plant trees" }]""", "Pause/Hint/Lives|Plant trees", false)]
+    [InlineData("""[{ "Other": 1 }]""", "hint1|hint2|hint3|hint4|hint5|hint6|hint7|hint8", false)] // no hint rows: placeholders stay
+    [InlineData("""{ "Hint": "x" }""", "hint1|hint2|hint3|hint4|hint5|hint6|hint7|hint8", true)]   // not a table of rows
+    [InlineData("""[{ "Hint": """, "hint1|hint2|hint3|hint4|hint5|hint6|hint7|hint8", true)]      // cut short
+    [InlineData(null, "hint1|hint2|hint3|hint4|hint5|hint6|hint7|hint8", true)]                      // no table at all
+    public void The_hint_table_replaces_the_placeholders_and_a_bad_one_is_logged(string? table, string expected, bool error)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-hints-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(root, "Config"));
+        if (table != null) File.WriteAllText(Path.Combine(root, "Config", "PauseHints.json"), table);
+        string before = AssetLibrary.Root;
+        AssetLibrary.SetRoot(root);
+        try
+        {
+            engine.pausehinttexts = new() { "hint1", "hint2", "hint3", "hint4", "hint5", "hint6", "hint7", "hint8" };
+            engine.LoadPauseHints();
+            Assert.Equal(expected, string.Join("|", engine.pausehinttexts));
+            Assert.Equal(error, log.Errors.Contains("Cannot parse Config/PauseHints!"));
+        }
+        finally
+        {
+            AssetLibrary.SetRoot(before);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_hints_are_read_and_shown_translated()
+    {
+        Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
+        engine.LoadPauseHints();
+        Assert.Equal("Pause/Hint/Lives", engine.pausehinttexts[0]);
+        var window = OpenWithBackKey();
+        string shown = window.GetComponentsInChildren<UiText>(true).Select(t => t.text).First(t => t.StartsWith("A life"));
+        Assert.Equal(Localizer.Current.Translate("Pause/Hint/Lives"), shown);
+    }
 }
