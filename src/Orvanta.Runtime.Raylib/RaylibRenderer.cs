@@ -221,7 +221,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>One mesh with a shader kind under the current view and projection.</summary>
     void DrawMeshPart(ShaderKind kind, Mesh mesh, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, Vec3 eye, bool fog)
     {
-        var program = shaders!.For(kind);
+        var texture2D = gpu!.GetTexture(texture);
+        bool textured = texture2D is { Id: > 0 };
+        var program = shaders!.For(kind, textured);
         var shader = program.Shader;
         if (program.Valid)
         {
@@ -235,9 +237,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (kind == ShaderKind.LitDiffuse) SetLights(program, layer);
         }
 
-        var texture2D = gpu!.GetTexture(texture);
         drawMaterial.Shader = shader;
-        drawMaterial.Maps[0].Texture = texture2D is { Id: > 0 } t ? t : DefaultTexture();
+        drawMaterial.Maps[0].Texture = textured ? texture2D!.Value : DefaultTexture();
         drawMaterial.Maps[0].Color = Color.White;
         RL.DrawMesh(mesh, drawMaterial, ToRaylib(model));
         LastDrawCount++;

@@ -92,19 +92,22 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    readonly ShaderProgram unlitColor, unlitTexture, litDiffuse, transparent, additive;
+    readonly ShaderProgram unlitColor, unlitTexture, litDiffuse, litColor, transparent, additive;
 
     public RaylibShaders()
     {
         unlitColor = Compile("unlit colour", "OPAQUE");
         unlitTexture = Compile("unlit texture", "TEXTURED", "OPAQUE");
         litDiffuse = Compile("lit diffuse", "TEXTURED", "LIT", "OPAQUE");
+        litColor = Compile("lit colour", "LIT", "OPAQUE");
         transparent = Compile("transparent", "TEXTURED");
         additive = Compile("additive", "TEXTURED", "ADDITIVE");
     }
 
-    public ShaderProgram For(ShaderKind kind) => kind switch
+    /// <summary>The program of a shader kind; an untextured lit part skips the texture fetch, a large share of a software rasteriser's time.</summary>
+    public ShaderProgram For(ShaderKind kind, bool textured = true) => kind switch
     {
+        ShaderKind.LitDiffuse when !textured => litColor,
         ShaderKind.UnlitColor => unlitColor,
         ShaderKind.UnlitTexture => unlitTexture,
         ShaderKind.LitDiffuse => litDiffuse,
