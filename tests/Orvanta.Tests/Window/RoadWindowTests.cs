@@ -50,8 +50,7 @@ public class RoadWindowTests : GameTestBase
             {
                 Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 180));
                 host.StepSeconds(1f);
-                var row = quiz.td != null ? quiz.td.rows[0]!.sceneObject : quiz.od!.rows[0]!.sceneObject;
-                Record("first answer", Centre(row));
+                RecordQuizLayout(quiz);
                 host.TapKey(KeyCode.E);
             }
             else
@@ -82,6 +81,23 @@ public class RoadWindowTests : GameTestBase
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LevelupDialog>() != null, 600));
         host.StepSeconds(4f);
         Record("levelup ok", Centre(SceneObject.FindObjectOfType<LevelupDialog>()!.sceneObject.transform.FindDescendant("Ok")!.sceneObject));
+    }
+
+    // The questions come shuffled: where the first answer of a three-way question and the ordering
+    // question's Check button sit, laid out from both dialog templates over the running quiz.
+    void RecordQuizLayout(TriviaMinigame quiz)
+    {
+        foreach (var path in new[] { "Prefabs/Trivia/Trivia Dialog", "Prefabs/Trivia/Order Dialog" })
+        {
+            var probe = AssetLibrary.LoadTemplate(path)!.Instantiate(quiz.transform, false);
+            probe.SetActive(true);
+            host.Step();
+            UiCanvas.ForceUpdateCanvases();
+            if (probe.GetComponent<TriviaDialog>() is { } td) Record("first answer", Centre(td.rows[0]!.sceneObject));
+            else Record("check", Centre(probe.transform.FindDescendant("Check")!.sceneObject));
+            RuntimeObject.Destroy(probe);
+            host.Step();
+        }
     }
 
     static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
@@ -138,6 +154,13 @@ public class RoadWindowTests : GameTestBase
                     Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
                     game.Shot($"{mission}3-quiz");
                     var (x, y) = at["first answer"];
+                    // An ordering question first (its rows lie elsewhere): check it as it stands, and answer the next.
+                    var (cx, cy) = at["check"];
+                    if (Near(PngCheck.AverageColour(game.Screen(), cx - 60, cy - 6, 16, 12), Teal, 30))
+                    {
+                        game.Click(at["check"].X, at["check"].Y);
+                        Thread.Sleep(2000);
+                    }
                     var before = PngCheck.AverageColour(game.Screen(), x - 100, y - 8, 200, 16);
                     game.Click(x, y);
                     Thread.Sleep(300);
