@@ -27,11 +27,12 @@ internal static class WorldMap
     }
 
     /// <summary>
-    /// The back key on the map opens the quit menu, unless the game is paused or a window is open.
+    /// The back key on the map opens the quit menu, unless the game is paused, a window is open or
+    /// a minigame runs (its own back key opens the pause window; a test mission counts no window).
     /// </summary>
     internal static void BackKeyOpensQuitMenu()
     {
-        if (!RawInput.Current.GetKeyDown(KeyCode.Escape) || GameEngine.paused || DialogOpen) return;
+        if (!RawInput.Current.GetKeyDown(KeyCode.Escape) || GameEngine.paused || DialogOpen || Minigame.instance != null) return;
         var engine = GameEngine.instance;
         if (engine == null || engine.quitMenuPrefab == null)
         {

@@ -53,8 +53,9 @@ public class LivesAndPauseRoadTests : GameTestBase
         var game = StartMission(host, node);
         Assert.Equal(4, lives.Life);
 
-        // Pause and resume: the test mission runs on.
+        // Pause and resume: the test mission runs on. The back key is the mission's: the map opens nothing.
         var window = Pause(host);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("quit menu"));
         Click(window, "Resume");
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<MinigamePauseDialog>() == null, 120));
         Assert.False(GameEngine.paused);
