@@ -19,19 +19,8 @@ internal static class Draw2D
     public static void Quad(Texture2D texture, RectF rect, RectF uv, Color tint)
     {
         if (rect.width == 0f || rect.height == 0f) return;
-        float x0 = rect.x, y0 = rect.y, x1 = rect.x + rect.width, y1 = rect.y + rect.height;
-        float u0 = uv.x, v0 = uv.y, u1 = uv.x + uv.width, v1 = uv.y + uv.height;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
-        // corners counter-clockwise on screen: top left, bottom left, bottom right, top right
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        // Screen rects run y down: the rect's y edge is the quad's top.
+        LocalQuad(texture, rect.x, rect.y + rect.height, rect.x + rect.width, rect.y, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
     }
 
     /// <summary>
@@ -43,6 +32,7 @@ internal static class Draw2D
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);

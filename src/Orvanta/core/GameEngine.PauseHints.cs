@@ -16,14 +16,7 @@ public partial class GameEngine
     /// </summary>
     public void LoadPauseHints()
     {
-        string? text = AssetLibrary.LoadText(PauseHintsTable);
-        ParsedJson? rows = null;
-        if (text != null)
-        {
-            try { rows = JsonParser.Parse(text, PauseHintsTable); }
-            catch (FormatException) { rows = null; }
-        }
-        if (rows == null || !rows.IsArray)
+        if (!JsonParser.TryParse(AssetLibrary.LoadText(PauseHintsTable), out var rows, out _) || !rows.IsArray)
         {
             Log.Error($"Cannot parse {PauseHintsTable}!");
             return;

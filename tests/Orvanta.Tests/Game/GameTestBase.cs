@@ -65,6 +65,9 @@ public abstract class GameTestBase : IDisposable
     protected static string? UserProperty(string name) =>
         AnalyticsClient.Current.Records.LastOrDefault(r => r.Kind == AnalyticsClient.KindUserProperty && r.Name == name)?.Params["value"]?.ToString();
 
+    /// <summary>A one-finger tap at a screen point: down one frame, up the next.</summary>
+    protected void Tap(Vec2 at) => new RoadPlayer(host).Tap(at);
+
     HeadlessHost? restarted;
 
     /// <summary>Quits the game and starts it again on the same store: a new host with fresh statics.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Orvanta.Runtime;
 
 namespace Orvanta.Tests.Window;
@@ -27,9 +26,7 @@ public sealed class GameWindowSession : IDisposable
     }
 
     /// <summary>Where xdotool is, like `command -v xdotool`; null when it is not installed.</summary>
-    public static string? FindXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => System.IO.Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+    public static string? FindXdotool() => XvfbRunner.FindOnPath("xdotool");
 
     public static GameWindowSession Start(XvfbRunner xvfb, string dataDir, string shotFolder, params string[] extraArguments)
     {
@@ -145,7 +142,7 @@ public sealed class GameWindowSession : IDisposable
     /// <summary>Asks the game to quit with SIGTERM and waits for it; its exit code, or -1 when it had to be killed.</summary>
     public int Stop(TimeSpan timeout)
     {
-        if (!process.HasExited) _ = kill(process.Id, 15);
+        if (!process.HasExited) _ = XvfbRunner.kill(process.Id, 15);
         if (process.WaitForExit((int)timeout.TotalMilliseconds))
         {
             process.WaitForExit();
@@ -161,9 +158,6 @@ public sealed class GameWindowSession : IDisposable
         if (!process.HasExited) Stop(TimeSpan.FromSeconds(10));
         process.Dispose();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 }
 
 /// <summary>Reads the XWD file Xvfb keeps of its screen (-fbdir): 24-bit TrueColor, 32 bits a pixel.</summary>

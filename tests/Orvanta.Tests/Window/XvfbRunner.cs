@@ -35,11 +35,14 @@ public sealed class XvfbRunner : IDisposable
     }
 
     /// <summary>The Xvfb executable on PATH, like `command -v Xvfb`.</summary>
-    public static string? FindXvfb()
+    public static string? FindXvfb() => FindOnPath("Xvfb");
+
+    /// <summary>An executable on PATH, like `command -v NAME`; null when there is none.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            string candidate = Path.Combine(dir, "Xvfb");
+            string candidate = Path.Combine(dir, name);
             if (File.Exists(candidate) && IsExecutable(candidate)) return candidate;
         }
         return null;
@@ -182,7 +185,7 @@ public sealed class XvfbRunner : IDisposable
     }
 
     [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    internal static extern int kill(int pid, int signal);
 }
 
 /// <summary>A fact that skips outside CI where no Xvfb exists (or, for a test that clicks, no xdotool), and says why.</summary>

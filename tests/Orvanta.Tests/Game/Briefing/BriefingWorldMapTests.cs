@@ -1,5 +1,6 @@
 using Orvanta.Runtime;
 using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.Briefing;
 
@@ -24,16 +25,6 @@ public class BriefingWorldMapTests : GameTestBase
         resources.AddSuperpower(superpower);
         resources.SuperPowerGUI!.SetActive(true);
         host.Step(2);
-    }
-
-    static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
-
-    void Tap(Vec2 at)
-    {
-        host.TouchDown(0, at);
-        host.Step();
-        host.TouchUp(0);
-        host.Step();
     }
 
     void Tap(UiButton b) => Tap(Centre(b.sceneObject));

@@ -1,5 +1,6 @@
 using Orvanta.Runtime;
 using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.Eval;
 
@@ -8,18 +9,8 @@ public class EvalDemoSceneTests : GameTestBase
 {
     static SceneObject Find(string path) => SceneObject.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
 
-    static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
-
     static readonly string[] Bars = { "Planet Bar", "Manpower Bar", "Assets Bar" };
     static readonly OVResource.Type[] Pillars = { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets };
-
-    void Tap(Vec2 at)
-    {
-        host.TouchDown(0, at);
-        host.Step();
-        host.TouchUp(0);
-        host.Step();
-    }
 
     EvalDialog Evaluate()
     {

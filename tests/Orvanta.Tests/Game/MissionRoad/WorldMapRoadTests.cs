@@ -1,5 +1,6 @@
 using Orvanta.Runtime;
 using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.MissionRoad;
 
@@ -30,16 +31,6 @@ public class WorldMapRoadTests : GameTestBase
         Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
     }
 
-    static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
-
-    void Tap(Vec2 at)
-    {
-        host.TouchDown(0, at);
-        host.Step();
-        host.TouchUp(0);
-        host.Step();
-    }
-
     /// <summary>Plays the aid node's test mission and claims its evaluation; the pillar values after.</summary>
     int[] PlayAndClaim(MinigameTest node, bool skip)
     {
@@ -53,13 +44,8 @@ public class WorldMapRoadTests : GameTestBase
             host.StepSeconds(0.8f);
             Tap(new Vec2(640, 360));
         }
-        var done = eval.doneButton!;
-        Assert.True(host.StepUntil(() => done.GetComponent<UiButton>()!.interactable, 900));
-        Tap(Centre(done));
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() == null, 600));
-        host.Step(2);
-        var resources = ResourceManager.instance!;
-        return new[] { OVResource.Type.Planet, OVResource.Type.Manpower, OVResource.Type.Assets }.Select(resources.getResourceValue).ToArray();
+        new RoadPlayer(host).Claim(eval);
+        return Pillars();
     }
 
     [Fact]

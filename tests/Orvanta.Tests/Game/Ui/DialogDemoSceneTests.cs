@@ -1,5 +1,6 @@
 using Orvanta.Runtime;
 using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.Ui;
 
@@ -7,16 +8,6 @@ namespace Orvanta.Tests.Game.Ui;
 public class DialogDemoSceneTests : GameTestBase
 {
     static SceneObject Find(string path) => SceneObject.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
-
-    static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
-
-    void Tap(Vec2 at)
-    {
-        host.TouchDown(0, at);
-        host.Step();
-        host.TouchUp(0);
-        host.Step();
-    }
 
     [Fact]
     public void The_demo_window_opens_and_closes_over_a_map_that_ignores_taps_and_the_effects_play()
