@@ -3,7 +3,7 @@ namespace Orvanta.Runtime;
 /// <summary>
 /// The translation table: every player text is looked up by a term key.
 ///
-/// File (content/Localization/terms.json):
+/// File (content/Localization/terms.json, and any other *.json beside it):
 /// <code>
 /// {
 ///   "languages": ["English", "Spanish"],
@@ -109,8 +109,41 @@ public sealed class Localizer
         }
     }
 
-    /// <summary>Reads "Localization/terms.json" under the content folder.</summary>
-    public static Localizer LoadFromContent(string contentDir) => LoadFile(Path.Combine(contentDir, RelativePath));
+    /// <summary>
+    /// Reads "Localization/terms.json" under the content folder, then every other "*.json" beside it
+    /// in name order, so each part of the game can keep its texts in a file of its own. A term that
+    /// two files define keeps its first entry, with a warning.
+    /// </summary>
+    public static Localizer LoadFromContent(string contentDir)
+    {
+        var main = LoadFile(Path.Combine(contentDir, RelativePath));
+        var folder = Path.GetDirectoryName(Path.Combine(contentDir, RelativePath))!;
+        if (!Directory.Exists(folder)) return main;
+        var mainName = Path.GetFileName(RelativePath);
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(file) == mainName) continue;
+            main.Merge(LoadFile(file), file);
+        }
+        return main;
+    }
+
+    /// <summary>Adds the languages and terms of <paramref name="other"/> that this table lacks.</summary>
+    public void Merge(Localizer other, string? source = null)
+    {
+        foreach (var lang in other.languages)
+            if (!languages.Contains(lang)) languages.Add(lang);
+        foreach (var term in other.terms)
+        {
+            if (table.ContainsKey(term))
+            {
+                Log.Warning($"Localizer: {source ?? "merged table"}: term \"{term}\" is defined already; the first entry is kept");
+                continue;
+            }
+            terms.Add(term);
+            table[term] = other.table[term];
+        }
+    }
 
     /// <summary>Languages the table lists, in file order.</summary>
     public IReadOnlyList<string> Languages => languages;

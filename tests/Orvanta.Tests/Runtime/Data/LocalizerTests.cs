@@ -80,6 +80,26 @@ public sealed class LocalizerTests : IDisposable
         Assert.All(loc.AllTerms, t => Assert.True(loc.TryTranslate(t, out _), t));
     }
 
+    [Fact]
+    public void The_content_folder_merges_every_table_file_and_keeps_the_first_of_a_twice_defined_term()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvanta-loc-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "Localization")).FullName;
+            File.WriteAllText(Path.Combine(folder, "terms.json"), """{ "terms": { "A": { "English": "main" } } }""");
+            File.WriteAllText(Path.Combine(folder, "b.json"), """{ "languages": ["English", "Spanish"], "terms": { "A": { "English": "other" }, "B": { "Spanish": "be" } } }""");
+            File.WriteAllText(Path.Combine(folder, "c.json"), """{ "terms": { "C": { "English": "sea" } } }""");
+            using var log = new CapturingLogSink();
+            var loc = Localizer.LoadFromContent(dir.FullName);
+            Assert.Equal(new[] { "A", "B", "C" }, loc.AllTerms);
+            Assert.Equal("main", loc.Translate("A"));
+            Assert.Contains("Spanish", loc.Languages);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"A\""));
+        }
+        finally { dir.Delete(true); }
+    }
+
     sealed class Label : ITextTarget
     {
         public string text { get; set; } = "";
