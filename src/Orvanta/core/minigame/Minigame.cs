@@ -30,6 +30,9 @@ public abstract class Minigame : SceneComponent
 
     public SceneObject? start_cutscene;
 
+    /// <summary>The person who speaks in the start cutscene; the first to reach its place while it runs.</summary>
+    [NonSerialized] public MinigameCharacter? dialog_hero;
+
     /// <summary>The first-time tutorial overlay; none means no tutorial.</summary>
     public ObjectTemplate? tutorial_prefab;
 

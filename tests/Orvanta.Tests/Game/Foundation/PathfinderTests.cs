@@ -54,7 +54,7 @@ public class PathfinderTests : GameTestBase
     {
         var path = Grid(boxes).find_path(start, dest);
 
-        Assert.NotNull(path);
+        Assert.True(path != null, name);
         Assert.Equal(points, path!.Count);
         Assert.Equal(start, path[0]);
         Assert.Equal(dest, path[^1]);
@@ -76,7 +76,7 @@ public class PathfinderTests : GameTestBase
     public void No_free_route_gives_no_path_and_says_so_once(string name, float[][] boxes, Vec3 start, Vec3 dest)
     {
         var pf = Grid(boxes);
-        Assert.Null(pf.find_path(start, dest));
+        Assert.True(pf.find_path(start, dest) == null, name);
         Assert.Null(pf.find_path(start, dest));
         Assert.Single(log.Lines, l => l.Message.StartsWith("Pathfinder: no route", StringComparison.Ordinal));
     }

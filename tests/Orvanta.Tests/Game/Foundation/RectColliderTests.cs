@@ -71,7 +71,7 @@ public class RectColliderTests : GameTestBase
     public void The_test_follows_the_objects_rotation_and_scale(string name, float yaw, float scale, Vec3 centre, float radius, Vec3 push)
     {
         var c = Rect(RectCollider.ColliderType.Excluder, Vec3.zero, 4f, 2f, yaw, scale);
-        Assert.True(c.isInside(centre, radius, false));
+        Assert.True(c.isInside(centre, radius, false), name);
         AssertVec(push, RectCollider.PenetrationVector);
     }
 
