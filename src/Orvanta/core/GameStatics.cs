@@ -33,6 +33,8 @@ internal static class GameStatics
         Story.instance = null;
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
+        Singleton.ResetRegisteredNames();
+        RectCollider.ResetStatics();
         PurchaseDialog.ResetStatics();
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
