@@ -38,5 +38,6 @@ internal static class GameStatics
         PurchaseDialog.ResetStatics();
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
+        GuiAnimatorController.instance = null;
     }
 }
