@@ -201,11 +201,25 @@ public class LevelupSystem : SceneComponent
         onRevealCutsceneEnd();
     }
 
-    /// <summary>The reveal's cutscene has ended: queue the entry's tutorial, then refill the lives.</summary>
+    /// <summary>
+    /// The reveal's cutscene has ended: with a tutorial, queue it, and once it is announced the
+    /// chapter's walker greets and the lives are refilled; without one, refill the lives at once.
+    /// </summary>
     public void onRevealCutsceneEnd()
     {
-        var tutorial = act_levelupdata?.tutorialPrefab;
-        if (tutorial != null) GameEngine.add_tutorial(tutorial);
+        var entry = act_levelupdata;
+        var tutorial = entry?.tutorialPrefab;
+        if (tutorial != null) GameEngine.add_tutorial(tutorial, () => onRevealTutorialAnnounced(entry!));
+        else LifeSystem.instance?.refill();
+    }
+
+    /// <summary>The revealed chapter's tutorial has been announced: its walker greets, then the lives are refilled.</summary>
+    internal void onRevealTutorialAnnounced(LevelupData entry)
+    {
+        var chapter = entry.gameObjectToActivate != null ? entry.gameObjectToActivate.GetComponent<Chapter>() : null;
+        var walker = chapter != null ? chapter.walker : null;
+        if (walker != null) walker.greet();
+        else Log.Warning("LevelupSystem: the revealed entry with a tutorial has no chapter walker to greet");
         LifeSystem.instance?.refill();
     }
 

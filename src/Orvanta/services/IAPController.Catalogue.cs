@@ -17,6 +17,7 @@ public partial class IAPController
 
     [NonSerialized] public DateTime m_lastCheckDateTime = DateTime.MinValue;
     [NonSerialized] public int m_filemtime;
+    [NonSerialized] bool m_catalogueApplied;
 
     /// <summary>The update service's address (a setting; empty means no service).</summary>
     public static string pathUrlPrefix => AppSettings.Get(UpdateEndpointSetting).Trim();
@@ -74,9 +75,11 @@ public partial class IAPController
         Log.Info(string.Format("IAPcc IAPController patch downloaded: {0}", text));
         if (!applyReply(text))
         {
-            // A captive portal's page or a broken reply: without a catalogue every pack would grant nothing.
-            Log.Warning("IAPcc IAPController patch reply is not a catalogue, default local data loading started");
-            fallBack();
+            // A captive portal's page or a broken reply: nothing of it is applied and the store stays
+            // online (the service did answer). Only a run that has no catalogue yet takes the packaged
+            // one, as every pack would grant nothing without it.
+            Log.Warning("IAPcc IAPController patch reply is not a catalogue; nothing applied");
+            if (!m_catalogueApplied) loadDefaultLocalData();
         }
     }
 
@@ -177,6 +180,8 @@ public partial class IAPController
                 OVUtil.TryGetString(android, "icon", ref record.urlicon);
             }
         }
+        m_catalogueApplied = true;
+        catalogueApplied();
         return true;
     }
 
