@@ -25,6 +25,7 @@ internal static class GameStatics
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
         InputManager.ResetStatics();
+        JSONFile.ResetStatics();
         Minigame.ResetStatics();
         MinigameDataPreLoader.ResetStatics();
         TriviaDataHolder.ResetStatics();
