@@ -31,6 +31,7 @@ internal static class GameStatics
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;
+        Story.originalMusicVolume = null;
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         PurchaseDialog.ResetStatics();
