@@ -41,6 +41,8 @@ public class Cutscene : SceneComponent
     [NonSerialized] bool addedCollider;
     [NonSerialized] TapRecognizer? tapRecognizer;
     [NonSerialized] RoutineHandle? delayedEnd;
+    // This run turned the music down; any way the cutscene goes off turns it back up.
+    [NonSerialized] bool musicDucked;
 
     // Every enabled cutscene, oldest first: the last one is the active cutscene, so one ending
     // while another still plays leaves the game standing still for the other.
@@ -107,6 +109,7 @@ public class Cutscene : SceneComponent
         bc = null;
         addedCollider = false;
         delayedEnd = null;
+        if (musicDucked) RestoreMusic();
         // A run cut off from outside leaves no step on for the next start.
         for (int i = 0; i < transform.childCount; i++)
         {
@@ -205,7 +208,11 @@ public class Cutscene : SceneComponent
         transform.GetChild(at).sceneObject.SetActive(true);
         if (index != at || !sceneObject.activeInHierarchy) return;
 
-        if (CH != null) SoundService.FadePlaylistVolume(0f, MusicFadeSeconds);
+        if (CH != null)
+        {
+            SoundService.FadePlaylistVolume(0f, MusicFadeSeconds);
+            musicDucked = true;
+        }
         if (story != null)
         {
             bool polaroid = candidate != null && candidate.m_Type is CutsceneComponent.Type.Dialog or CutsceneComponent.Type.SplineWalker;
@@ -225,6 +232,8 @@ public class Cutscene : SceneComponent
     {
         if (GameEngine.paused || InputHelper.isOverGui(false)) return;
         if (index < 0 || index >= transform.childCount) return;
+        // Enabled but not started yet: no step plays.
+        if (!transform.GetChild(index).sceneObject.activeSelf) return;
         var step = transform.GetChild(index).GetComponent<CutsceneComponent>();
         if (step == null)
         {
@@ -275,8 +284,15 @@ public class Cutscene : SceneComponent
             }
         }
         StoredSettings.Current.SetInt(PlayedKey, 1);
-        if (Story.originalMusicVolume is { } volume) SoundService.FadePlaylistVolume(volume, MusicFadeSeconds);
+        RestoreMusic();
         sceneObject.SetActive(false);
+    }
+
+    // Without a director ever created (a minigame scene on its own) there is no volume to go back to.
+    void RestoreMusic()
+    {
+        musicDucked = false;
+        if (Story.originalMusicVolume is { } volume) SoundService.FadePlaylistVolume(volume, MusicFadeSeconds);
     }
 
     SceneObject? StepObject(int i) =>
