@@ -190,6 +190,7 @@ public class Cutscene : SceneComponent
             music = ch != null ? ch.getPolaroidMusicName(gameIndex) : "";
             if (index >= transform.childCount)
             {
+                Log.Info($"Cutscene {sceneObject.name}: past its last step");
                 if (previous != null) previous.SetActive(false);
                 if (story != null) story.WideScreenOut();
                 if (end_delay > 0f) delayedEnd = StartRoutine(delayed_deactivation(end_delay));
@@ -203,6 +204,7 @@ public class Cutscene : SceneComponent
             break;
         }
         int at = index;
+        Log.Info($"Cutscene {sceneObject.name}: step {at} ({transform.GetChild(at).sceneObject.name})");
         if (previous != null) previous.SetActive(false);
         // A step may pass on while being switched on, moving the run along from inside this call.
         transform.GetChild(at).sceneObject.SetActive(true);
