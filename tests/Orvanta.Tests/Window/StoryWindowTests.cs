@@ -2,6 +2,7 @@ using Orvanta.Runtime;
 using Orvanta.Tests.Game;
 using Xunit;
 using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.PngCheck;
 
 namespace Orvanta.Tests.Window;
 
@@ -17,9 +18,6 @@ public class StoryWindowTests : GameTestBase
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     static readonly (byte, byte, byte) Bar = (0x10, 0x14, 0x18);
     static readonly (byte, byte, byte) Cream = (242, 235, 208);
-
-    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
-        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
 
     // Both bars of the wide screen are in: the top and bottom strips are near black.
     static bool BarsIn(PixelImage s) =>
