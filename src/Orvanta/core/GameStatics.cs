@@ -32,6 +32,7 @@ internal static class GameStatics
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;
+        Story.originalMusicVolume = null;
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         Singleton.ResetRegisteredNames();

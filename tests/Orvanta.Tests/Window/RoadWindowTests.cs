@@ -2,6 +2,7 @@ using Orvanta.Runtime;
 using Orvanta.Tests.Game;
 using Xunit;
 using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.PngCheck;
 
 namespace Orvanta.Tests.Window;
 
@@ -99,9 +100,6 @@ public class RoadWindowTests : GameTestBase
             host.Step();
         }
     }
-
-    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
-        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
 
     // A window of the game is open: its cream panel shows left of centre (the margin of the briefing
     // and level-up windows, of the wider quiz window, or of the narrower pause window).

@@ -55,6 +55,8 @@ public class MinigameTest : SceneComponent
     public UiSlider? star;
     public int _index = -1;
     public SceneTransform? dialog_direction;
+    /// <summary>The story character of this node, which registers itself at its start.</summary>
+    [NonSerialized] public StoryActor? story_actor;
     public SceneObject? prev_minigame_cutscene;
     public List<MinigameTest?> next_minigames = new();
     public List<Spline?> spline_to_next = new();
@@ -163,7 +165,8 @@ public class MinigameTest : SceneComponent
 
     public void OnTapped(object? sender, EventArgs? arguments)
     {
-        if (InputHelper.isOverGui(false) || GameEngine.paused) return;
+        // A tap during a cutscene is the cutscene's: it skips a step there.
+        if (InputHelper.isOverGui(false) || GameEngine.paused || Cutscene.cutscene_running) return;
         var engine = GameEngine.instance;
         if (engine != null && engine._isDialogActive) return;
         StartGame();

@@ -19,6 +19,7 @@ public class LivesAndPauseRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         h.Step(2);
+        RoadPlayer.TapThroughCutscene(h);
     }
 
     PlaceholderMinigame StartMission(HeadlessHost h, MinigameTest node)
