@@ -43,6 +43,9 @@ public class GuiEffectsWindowTests : GameTestBase
     public void The_next_nodes_stone_pulses_and_a_sweep_runs_over_the_hud_bars_in_the_window()
     {
         // Where the nodes sit once the new map's view has come to rest, from the same map headless.
+        // Both start past the opening, so both views begin where a returning player's does.
+        store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1);
         RoadPlayer.LoadMap(host);
         host.StepSeconds(3f);
         var next = NodeOnScreen("Mission 1");
@@ -52,7 +55,13 @@ public class GuiEffectsWindowTests : GameTestBase
         string shots = Path.Combine(root, "shots");
         output.WriteLine($"screenshots in {shots}");
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        using var game = GameWindowSession.Start(xvfb, Path.Combine(root, "data"), shots);
+        string data = Path.Combine(root, "data");
+        using (var stored = StoredSettings.Open(data))
+        {
+            stored.SetInt("CutsceneAlredyPlayed", 1);
+            stored.SetInt("Chapter 1/cutsceneplayed", 1);
+        }
+        using var game = GameWindowSession.Start(xvfb, data, shots);
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
         Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, TimeSpan.FromSeconds(30), out _), "nothing drawn" + Where());

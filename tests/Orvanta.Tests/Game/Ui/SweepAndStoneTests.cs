@@ -156,6 +156,7 @@ public class SweepAndStoneTests : GameTestBase
     public void On_the_map_only_the_stone_of_the_node_to_play_next_pulses_and_it_rests_during_a_cutscene()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1); // the opening dialog has been seen
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
@@ -198,6 +199,7 @@ public class SweepAndStoneTests : GameTestBase
     public void The_hud_bars_shine_in_a_sweep_on_the_map()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1); // the opening dialog has been seen
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step(3);
