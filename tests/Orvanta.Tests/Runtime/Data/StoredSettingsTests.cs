@@ -145,24 +145,160 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("not a database 1", File.ReadAllText(DbPath + ".corrupt-20261227T123000-1"));
     }
 
-    [Fact]
-    public void A_database_of_another_shape_is_left_alone_and_settings_live_in_memory()
+    static void Sql(string path, string sql)
     {
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    // Each makes the settings file unusable in its own way; the game must move it aside and start afresh.
+    public static TheoryData<string> DamagedStores => new()
+    {
+        "page overwritten", "settings of other columns", "settings as a view", "a folder", "another program's tables", "another program's id",
+    };
+
+    void Damage(string how)
+    {
+        switch (how)
         {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE settings (id INTEGER PRIMARY KEY, other TEXT)";
-            cmd.ExecuteNonQuery();
+            case "page overwritten":
+            {
+                using (var settings = StoredSettings.Open(folder.Path))
+                    for (int i = 0; i < 400; i++) settings.SetString($"Chapter 1/Mission {i}/rank", new string('x', 40));
+                var bytes = File.ReadAllBytes(DbPath);
+                Assert.True(bytes.Length > 3 * 4096);
+                new Random(3).NextBytes(bytes.AsSpan(4096, 4096));
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            }
+            case "settings of other columns": Sql(DbPath, "CREATE TABLE settings (id INTEGER PRIMARY KEY, other TEXT)"); break;
+            case "settings as a view": Sql(DbPath, "CREATE VIEW settings AS SELECT 'k' AS key, 1 AS kind, 2 AS value"); break;
+            case "a folder": Directory.CreateDirectory(DbPath); File.WriteAllText(Path.Combine(DbPath, "inside"), "kept"); break;
+            case "another program's tables": Sql(DbPath, "CREATE TABLE users (name TEXT); INSERT INTO users VALUES ('ana')"); break;
+            case "another program's id": Sql(DbPath, "PRAGMA application_id=1234; CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)"); break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_or_foreign_store_is_moved_aside_and_a_new_game_starts(string how)
+    {
+        AppServices.Clock = new ManualAppClock(new DateTime(2026, 12, 27, 12, 30, 0, DateTimeKind.Utc));
+        Damage(how);
+        bool folderCase = Directory.Exists(DbPath);
+        string? before = folderCase ? null : Convert.ToBase64String(File.ReadAllBytes(DbPath));
 
         using var log = new CapturingLogSink();
+        string aside = DbPath + ".corrupt-20261227T123000";
+        using (var settings = StoredSettings.Open(folder.Path))
+        {
+            Assert.IsType<SqliteStoredSettings>(settings.Store);
+            Assert.Equal(aside, settings.MovedAsideTo);
+            Assert.Empty(settings.Keys);
+            settings.SetInt("LifeCount", 4);
+        }
+        Assert.Contains(log.Warnings, w => w.Contains("moved aside") && w.Contains(aside));
+        if (folderCase) Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        else Assert.Equal(before, Convert.ToBase64String(File.ReadAllBytes(aside)));
+
+        // The fresh file is whole and ours: the next start reads it without moving anything.
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Null(again.MovedAsideTo);
+        Assert.Equal(4, again.GetInt("LifeCount"));
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_the_program_mark_is_still_read()
+    {
+        Sql(DbPath, "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); INSERT INTO settings VALUES ('LifeCount', 1, 3)");
         using var settings = StoredSettings.Open(folder.Path);
-        Assert.IsType<MemoryStoredSettings>(settings.Store);
-        Assert.Single(log.Errors);
-        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
-        settings.SetInt("still", 1);
-        Assert.Equal(1, settings.GetInt("still"));
+        Assert.Null(settings.MovedAsideTo);
+        Assert.Equal(3, settings.GetInt("LifeCount"));
+    }
+
+    [Fact]
+    public void A_locked_store_is_left_alone_and_settings_live_in_memory()
+    {
+        using (var first = StoredSettings.Open(folder.Path)) first.SetInt("LifeCount", 2);
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;";
+            cmd.ExecuteNonQuery();
+        }
+        using var log = new CapturingLogSink();
+        using var settings = StoredSettings.Open(folder.Path);
+        Assert.True(settings.MemoryOnly);
+        Assert.Null(settings.MovedAsideTo);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_batch_writes_once_when_the_outermost_scope_ends_and_reads_see_it_at_once(string backend)
+    {
+        using (var settings = OpenBackend(backend))
+        {
+            var memory = settings.Store as MemoryStoredSettings;
+            using (settings.BeginBatch())
+            {
+                settings.SetInt("Resource/Level", 2);
+                using (settings.BeginBatch())
+                {
+                    settings.SetInt("Chapter 2/isactive", 1);
+                    settings.DeleteKey("Resource/Level");
+                    settings.SetInt("Resource/Level", 3);
+                }
+                Assert.Equal(3, settings.GetInt("Resource/Level"));
+                if (memory != null) Assert.Equal(0, memory.CommitCount);
+            }
+            if (memory != null)
+            {
+                Assert.Equal(1, memory.CommitCount);
+                Assert.Equal(3, memory.Rows["Resource/Level"].Int);
+                return;
+            }
+        }
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Equal(3, again.GetInt("Resource/Level"));
+        Assert.Equal(1, again.GetInt("Chapter 2/isactive"));
+    }
+
+    /// <summary>A store that refuses every write while <see cref="Full"/> is set, like a full disk.</summary>
+    sealed class FullDiskStore : IStoredSettingsStore
+    {
+        public readonly MemoryStoredSettings Inner = new();
+        public bool Full = true;
+        public IEnumerable<KeyValuePair<string, StoredValue>> LoadAll() => Inner.LoadAll();
+        public bool Write(IReadOnlyList<StoredChange> changes) => !Full && Inner.Write(changes);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Writes_that_failed_go_along_with_the_next_write_once_the_store_takes_them()
+    {
+        var disk = new FullDiskStore();
+        using var settings = new StoredSettings(disk);
+        settings.SetInt("LifeCount", 3);
+        settings.SetString("gone", "x");
+        settings.DeleteKey("gone");
+        Assert.True(settings.HasUnsaved);
+        Assert.Equal(3, settings.FailedWrites);
+        Assert.Equal(3, settings.GetInt("LifeCount"));
+
+        disk.Full = false;
+        settings.SetInt("Resource/Level", 1);
+        Assert.False(settings.HasUnsaved);
+        Assert.Equal(1, disk.Inner.CommitCount);
+        Assert.Equal(3, disk.Inner.Rows["LifeCount"].Int);
+        Assert.Equal(1, disk.Inner.Rows["Resource/Level"].Int);
+        Assert.False(disk.Inner.Rows.ContainsKey("gone"));
     }
 
     [Fact]
