@@ -88,21 +88,50 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>Appends log lines to a file in the data folder.</summary>
+/// <summary>
+/// Appends log lines to a file in the data folder. A line is written through at once, unbuffered,
+/// so a full disk costs only the lines it refuses: writing and closing never throw.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    readonly FileStream stream;
+    readonly System.Text.Encoding utf8 = new System.Text.UTF8Encoding(false);
+    bool disposed;
+
+    /// <summary>Lines the file refused (disk full, file gone).</summary>
+    public int FailedLines { get; private set; }
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public void Write(LogLevel level, string message)
     {
-        lock (writer) writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + ConsoleLogSink.Format(level, message));
+        var bytes = utf8.GetBytes(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + ConsoleLogSink.Format(level, message) + "\n");
+        lock (stream)
+        {
+            if (disposed) return;
+            try
+            {
+                stream.Write(bytes, 0, bytes.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                if (FailedLines++ == 0) Console.Error.WriteLine("[warning] the log file refuses lines: " + e.Message);
+            }
+        }
     }
 
-    public void Dispose() { lock (writer) writer.Dispose(); }
+    public void Dispose()
+    {
+        lock (stream)
+        {
+            if (disposed) return;
+            disposed = true;
+            try { stream.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered; closing cannot lose a line */ }
+        }
+    }
 }

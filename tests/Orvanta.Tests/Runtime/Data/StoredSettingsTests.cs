@@ -145,42 +145,11 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("not a database 1", File.ReadAllText(DbPath + ".corrupt-20261227T123000-1"));
     }
 
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    public static TheoryData<string> DamagedStores => DamagedStore.Cases;
 
-    // Each makes the settings file unusable in its own way; the game must move it aside and start afresh.
-    public static TheoryData<string> DamagedStores => new()
-    {
-        "page overwritten", "settings of other columns", "settings as a view", "a folder", "another program's tables", "another program's id",
-    };
+    static void Sql(string path, string sql) => DamagedStore.Sql(path, sql);
 
-    void Damage(string how)
-    {
-        switch (how)
-        {
-            case "page overwritten":
-            {
-                using (var settings = StoredSettings.Open(folder.Path))
-                    for (int i = 0; i < 400; i++) settings.SetString($"Chapter 1/Mission {i}/rank", new string('x', 40));
-                var bytes = File.ReadAllBytes(DbPath);
-                Assert.True(bytes.Length > 3 * 4096);
-                new Random(3).NextBytes(bytes.AsSpan(4096, 4096));
-                File.WriteAllBytes(DbPath, bytes);
-                break;
-            }
-            case "settings of other columns": Sql(DbPath, "CREATE TABLE settings (id INTEGER PRIMARY KEY, other TEXT)"); break;
-            case "settings as a view": Sql(DbPath, "CREATE VIEW settings AS SELECT 'k' AS key, 1 AS kind, 2 AS value"); break;
-            case "a folder": Directory.CreateDirectory(DbPath); File.WriteAllText(Path.Combine(DbPath, "inside"), "kept"); break;
-            case "another program's tables": Sql(DbPath, "CREATE TABLE users (name TEXT); INSERT INTO users VALUES ('ana')"); break;
-            case "another program's id": Sql(DbPath, "PRAGMA application_id=1234; CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)"); break;
-        }
-    }
+    void Damage(string how) => DamagedStore.Make(folder.Path, how);
 
     [Theory]
     [MemberData(nameof(DamagedStores))]
@@ -268,16 +237,6 @@ public sealed class StoredSettingsTests : IDisposable
         using var again = StoredSettings.Open(folder.Path);
         Assert.Equal(3, again.GetInt("Resource/Level"));
         Assert.Equal(1, again.GetInt("Chapter 2/isactive"));
-    }
-
-    /// <summary>A store that refuses every write while <see cref="Full"/> is set, like a full disk.</summary>
-    sealed class FullDiskStore : IStoredSettingsStore
-    {
-        public readonly MemoryStoredSettings Inner = new();
-        public bool Full = true;
-        public IEnumerable<KeyValuePair<string, StoredValue>> LoadAll() => Inner.LoadAll();
-        public bool Write(IReadOnlyList<StoredChange> changes) => !Full && Inner.Write(changes);
-        public void Dispose() { }
     }
 
     [Fact]
