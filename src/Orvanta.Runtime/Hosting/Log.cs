@@ -39,6 +39,21 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A long outside text fit for a log line: its length and its first characters, control
+    /// characters escaped. A reply of megabytes must not become megabytes of log.
+    /// </summary>
+    public static string Head(string? text, int max = 160)
+    {
+        if (text == null) return "(none)";
+        var head = new System.Text.StringBuilder(Math.Min(text.Length, max) + 40);
+        head.Append(text.Length).Append(" chars \"");
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, max)))
+            head.Append(char.IsControl(c) ? ' ' : c);
+        head.Append(text.Length > max ? "\"..." : "\"");
+        return head.ToString();
+    }
+
     public static void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
 
