@@ -26,6 +26,12 @@ public sealed class RaylibWindow : IDisposable
     /// OpenGL 3.3 context), so the display is checked first; a driver without OpenGL 3.3 still
     /// takes the process down inside Raylib.
     /// </summary>
+    /// <summary>Inside Raylib's window start-up (its log watches for a display that vanished).</summary>
+    internal static bool Initialising { get; private set; }
+
+    /// <summary>The process's exit code when the display vanishes while the window is being made: the desktop's "no window".</summary>
+    public const int ExitDisplayLost = 1;
+
     public bool Open(int width, int height, string title, bool resizable, int targetFps, bool hidden = false)
     {
         if (IsOpen) return true;
@@ -47,7 +53,15 @@ public sealed class RaylibWindow : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         // Flags only count when set before the window exists.
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        Initialising = true;
+        try
+        {
+            RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        }
+        finally
+        {
+            Initialising = false;
+        }
         if (!RL.IsWindowReady())
         {
             Log.Error("window: cannot open a window (GLFW or OpenGL failed to start)");
