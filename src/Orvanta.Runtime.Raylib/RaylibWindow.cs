@@ -41,7 +41,7 @@ public sealed class RaylibWindow : IDisposable
             return false;
         }
 
-        if (NoDisplayReason() is { } reason)
+        if (NoDisplayReason(out IntPtr held) is { } reason)
         {
             Log.Error("window: cannot open a window: " + reason);
             return false;
@@ -61,6 +61,9 @@ public sealed class RaylibWindow : IDisposable
         finally
         {
             Initialising = false;
+            // Held until the window has its own connection: an X server whose last client leaves
+            // resets itself, and a window opened during that reset finds no display.
+            if (held != IntPtr.Zero) XCloseDisplay(held);
         }
         if (!RL.IsWindowReady())
         {
@@ -192,17 +195,20 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose() => Close();
 
-    /// <summary>Why no window can open here, or null; on Linux GLFW needs a reachable X server.</summary>
-    static string? NoDisplayReason()
+    /// <summary>
+    /// Why no window can open here, or null; on Linux GLFW needs a reachable X server. The probe's
+    /// connection is handed back open in <paramref name="connection"/> for the caller to close.
+    /// </summary>
+    static string? NoDisplayReason(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set (run under Xvfb for a virtual screen)";
         try
         {
-            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return $"cannot connect to the X display {display}";
-            XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

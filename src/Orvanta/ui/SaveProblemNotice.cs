@@ -4,7 +4,7 @@ namespace Orvanta;
 
 /// <summary>
 /// Tells the player, once per run, that stored progress could not be read (and where the old file
-/// was kept) or could not be saved. A band across the top of the window; a tap or click anywhere,
+/// was kept) or could not be saved. A band along the bottom of the window; a tap or click anywhere,
 /// or a while, sends it away.
 /// </summary>
 public class SaveProblemNotice : SceneComponent
@@ -66,9 +66,11 @@ public class SaveProblemNotice : SceneComponent
     protected override void onOverlayGui(IOverlayGui gui)
     {
         band ??= Texture.Solid(1, 1, new Color8(20, 40, 52, 230), "Save notice band");
-        float w = RawInput.Current.screenWidth;
-        gui.DrawTexture(new RectF(0f, 0f, w, 96f), band);
-        gui.Label(new RectF(32f, 18f, w - 64f, 70f), message, 24f, ColorF.white);
+        // Along the bottom, right of the settings button: the HUD at the top stays readable.
+        float w = RawInput.Current.screenWidth, h = RawInput.Current.screenHeight;
+        var box = new RectF(190f, h - 100f, MathF.Max(200f, w - 210f), 84f);
+        gui.DrawTexture(box, band);
+        gui.Label(new RectF(box.x + 20f, box.y + 14f, box.width - 40f, box.height - 20f), message, 22f, ColorF.white);
     }
 
     protected override void onDestroy()
