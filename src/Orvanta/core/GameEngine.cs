@@ -344,6 +344,7 @@ public partial class GameEngine : SceneComponent
     protected override void onFrame()
     {
         if (!IsLive) return;
+        SaveProblemNotice.Watch();
 
         float old = play_time;
         float dt = RealDT;

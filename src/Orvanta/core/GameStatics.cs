@@ -41,5 +41,6 @@ internal static class GameStatics
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
         GuiAnimatorController.instance = null;
+        SaveProblemNotice.ResetStatics();
     }
 }

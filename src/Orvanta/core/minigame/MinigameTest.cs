@@ -224,9 +224,33 @@ public class MinigameTest : SceneComponent
             Log.Warning($"MinigameTest: no world-map core to launch {sceneObject.name}");
             return;
         }
+        // Broken content must not cost a life: check before paying.
+        if (StartProblem() is { } problem)
+        {
+            Log.Error($"MinigameTest: {sceneObject.name} cannot start ({problem}); no life is spent");
+            return;
+        }
         engine.setGenerator(this, situationID);
         gameData = MinigameDataPreLoader.get_game_data(type, situationID);
         StartRoutine(engine.startMission(scene_name, LifePriceOf(rank, gameData)));
+    }
+
+    /// <summary>
+    /// Why this node's mission cannot start now (its scene missing or broken, a quiz without
+    /// questions); null when it can. Asked before any life is spent.
+    /// </summary>
+    public string? StartProblem()
+    {
+        if (SceneLoader.Problem(scene_name) is { } scene) return scene;
+        if (type == Type.Trivia)
+        {
+            var holder = TriviaDataHolder.instance;
+            if (holder == null) return "no quiz questions are loaded";
+            var pack = holder.get_pack(situationID);
+            if (pack == null) return $"there is no quiz pack \"{situationID}\"";
+            if (pack.trivialist.Count == 0) return $"the quiz pack \"{situationID}\" has no questions";
+        }
+        return null;
     }
 
     /// <summary>Lives a start costs: the replay price once the node has a rank, else the first-play price.</summary>

@@ -199,6 +199,7 @@ public class TriviaMinigame : Minigame
         if (finished) return;
         indexe++;
         if (!success) failcount++;
+        Log.Info($"TriviaMinigame: question {indexe}/{trivia_count} answered {(success ? "right" : "wrong")}");
         start_dialog();
     }
 
