@@ -32,6 +32,7 @@ internal static class GameStatics
         QueueGame.instance = null;
         Story.instance = null;
         Story.originalMusicVolume = null;
+        StoryDialogCustom.ResetStatics();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         PurchaseDialog.ResetStatics();
