@@ -33,6 +33,7 @@ internal static class GameStatics
         Story.instance = null;
         Story.originalMusicVolume = null;
         StoryDialogCustom.ResetStatics();
+        SpeechBubble.ResetStatics();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         PurchaseDialog.ResetStatics();
