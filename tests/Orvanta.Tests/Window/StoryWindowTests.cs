@@ -31,6 +31,28 @@ public class StoryWindowTests : GameTestBase
     // Where the quiz's first three-way question shows its panel: the left margin of the quiz window.
     static bool QuizOpen(PixelImage s) => new[] { 245, 340 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
 
+    // Runs the game in a window on a fresh data folder; the screenshots stay in the test's folder. Returns the data folder.
+    static string PlayInWindow(Action<GameWindowSession, Func<string>> play)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-story-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
+        {
+            var game = GameWindowSession.Start(xvfb, data, shots);
+            string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+            try
+            {
+                play(game, Where);
+            }
+            finally
+            {
+                game.Dispose();
+            }
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+        return data;
+    }
+
     [WindowFact(Clicks = true)]
     public void The_quizs_start_cutscene_shows_the_guides_lines_over_the_map_a_click_ends_it_and_the_first_question_follows()
     {
@@ -47,12 +69,7 @@ public class StoryWindowTests : GameTestBase
         (int X, int Y) startButton = ((int)MathF.Round(start.x), Height - (int)MathF.Round(start.y));
         (int X, int Y) middle = (Width / 2, Height / 2);
 
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-story-{Guid.NewGuid():N}");
-        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
-        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
-        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        try
+        PlayInWindow((game, Where) =>
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(20)), "no opening" + Where());
@@ -83,12 +100,7 @@ public class StoryWindowTests : GameTestBase
             Thread.Sleep(800);
             game.Shot("12-first question");
             Assert.Equal(0, game.Stop(Wait));
-        }
-        finally
-        {
-            game.Dispose();
-        }
-        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+        });
     }
 
     [WindowFact(Clicks = true)]
@@ -101,14 +113,9 @@ public class StoryWindowTests : GameTestBase
         (int X, int Y) mission1 = ((int)MathF.Round(node.x), Height - (int)MathF.Round(node.y));
         (int X, int Y) middle = (Width / 2, Height / 2);
 
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-story-{Guid.NewGuid():N}");
-        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
-        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
-        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        bool Step(int i) => game.WaitForLine(l => l.Contains($"Cutscene Unlock Cutscene: step {i} "), TimeSpan.FromSeconds(10));
-        try
+        string data = PlayInWindow((game, Where) =>
         {
+            bool Step(int i) => game.WaitForLine(l => l.Contains($"Cutscene Unlock Cutscene: step {i} "), TimeSpan.FromSeconds(10));
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(Step(0), "the opening cutscene did not start" + Where());
             Assert.True(game.WaitForScreen(BarsIn, Wait, out _), "no wide-screen bars" + Where());
@@ -139,13 +146,8 @@ public class StoryWindowTests : GameTestBase
             Thread.Sleep(800);
             game.Shot("04-briefing");
             Assert.Equal(0, game.Stop(Wait));
-        }
-        finally
-        {
-            game.Dispose();
-        }
+        });
         using (var stored = StoredSettings.Open(data))
             Assert.Equal(1, stored.GetInt("Chapter 1/cutsceneplayed", 0));
-        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
     }
 }
