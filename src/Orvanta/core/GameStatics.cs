@@ -33,6 +33,8 @@ internal static class GameStatics
         QueueGame.instance = null;
         Story.instance = null;
         Story.originalMusicVolume = null;
+        StoryDialogCustom.ResetStatics();
+        SpeechBubble.ResetStatics();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         Singleton.ResetRegisteredNames();

@@ -102,10 +102,12 @@ public sealed class RoadPlayer
         Assert.All(od.rows, r => Assert.Equal(TriviaDialog.RightColor, r!.sceneObject.GetComponentInChildren<UiText>(true)!.color));
     }
 
-    /// <summary>Plays the running quiz to its end, the first three-way question wrong when asked; returns the evaluation.</summary>
+    /// <summary>Plays the running quiz to its end (after its start cutscene), the first three-way question wrong when asked; returns the evaluation.</summary>
     public EvalDialog PlayQuiz(TriviaMinigame game, bool oneWrong)
     {
         host.Step();
+        // The guide's opening lines of the pack: a tap skips them.
+        TapThroughCutscene(host);
         bool wrongGiven = !oneWrong;
         for (int q = 0; q < game.trivia_count; q++)
         {

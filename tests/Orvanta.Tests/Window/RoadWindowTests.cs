@@ -50,7 +50,8 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => Minigame.instance != null, 180));
             if (Minigame.instance is TriviaMinigame quiz)
             {
-                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 180));
+                // The guide's opening lines of the quiz run out by themselves in the window.
+                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 15 * 60));
                 host.StepSeconds(1f);
                 RecordQuizLayout(quiz);
                 questions = quiz.trivia_count;

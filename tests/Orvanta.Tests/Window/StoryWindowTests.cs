@@ -28,6 +28,81 @@ public class StoryWindowTests : GameTestBase
 
     static bool WindowOpen(PixelImage s) => Near(PngCheck.AverageColour(s, 395, 300, 20, 10), Cream, 20);
 
+    // Where the quiz's first three-way question shows its panel: the left margin of the quiz window.
+    static bool QuizOpen(PixelImage s) => new[] { 245, 340 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
+
+    // Runs the game in a window on a fresh data folder; the screenshots stay in the test's folder. Returns the data folder.
+    static string PlayInWindow(Action<GameWindowSession, Func<string>> play)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-story-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
+        {
+            var game = GameWindowSession.Start(xvfb, data, shots);
+            string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+            try
+            {
+                play(game, Where);
+            }
+            finally
+            {
+                game.Dispose();
+            }
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+        return data;
+    }
+
+    [WindowFact(Clicks = true)]
+    public void The_quizs_start_cutscene_shows_the_guides_lines_over_the_map_a_click_ends_it_and_the_first_question_follows()
+    {
+        host.SetScreen(Width, Height);
+        var player = new RoadPlayer(host);
+        LoadMap(host);
+        host.StepSeconds(3f);
+        var node = SceneCamera.main!.WorldToScreenPoint(Node("Mission 1").transform.position);
+        (int X, int Y) mission1 = ((int)MathF.Round(node.x), Height - (int)MathF.Round(node.y));
+        player.TapWorld(Node("Mission 1").transform);
+        var briefing = Assert.Single(SceneObject.FindObjectsOfType<MinigameStartDialog>());
+        host.StepSeconds(1f);
+        var start = Centre(briefing.start_button!.sceneObject);
+        (int X, int Y) startButton = ((int)MathF.Round(start.x), Height - (int)MathF.Round(start.y));
+        (int X, int Y) middle = (Width / 2, Height / 2);
+
+        PlayInWindow((game, Where) =>
+        {
+            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(20)), "no opening" + Where());
+            Thread.Sleep(1000);
+            for (int i = 0; i < 3; i++)
+            {
+                game.Click(middle.X, middle.Y);
+                Thread.Sleep(700);
+            }
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: past its last step"), TimeSpan.FromSeconds(10)), "the opening did not end" + Where());
+            Assert.True(game.WaitForScreen(s => HudShown(s) && !BarsIn(s), Wait, out _), "the map did not come back" + Where());
+            Thread.Sleep(2500);
+            game.Click(mission1.X, mission1.Y);
+            Assert.True(game.WaitForScreen(WindowOpen, TimeSpan.FromSeconds(5), out _), "no briefing" + Where());
+            Thread.Sleep(1200);
+            game.Click(startButton.X, startButton.Y);
+
+            // The quiz's scene loads with its start cutscene: the bars again and the guide's line, no question yet.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Start Cutscene: step 0 "), Wait), "the quiz has no start cutscene" + Where());
+            Assert.True(game.WaitForScreen(BarsIn, Wait, out _), "no bars over the quiz" + Where());
+            Thread.Sleep(1500);
+            var opening = game.Shot("11-quiz start cutscene");
+            Assert.False(QuizOpen(opening), "the first question came before the guide's lines" + Where());
+
+            game.Click(middle.X, middle.Y);
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Start Cutscene: past its last step"), TimeSpan.FromSeconds(10)), "the click did not end the start cutscene" + Where());
+            Assert.True(game.WaitForScreen(QuizOpen, TimeSpan.FromSeconds(10), out _), "the round did not start" + Where());
+            Thread.Sleep(800);
+            game.Shot("12-first question");
+            Assert.Equal(0, game.Stop(Wait));
+        });
+    }
+
     [WindowFact(Clicks = true)]
     public void A_new_game_opens_with_the_guides_lines_that_clicks_skip_and_then_the_first_node_opens_its_briefing()
     {
@@ -38,14 +113,9 @@ public class StoryWindowTests : GameTestBase
         (int X, int Y) mission1 = ((int)MathF.Round(node.x), Height - (int)MathF.Round(node.y));
         (int X, int Y) middle = (Width / 2, Height / 2);
 
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-story-{Guid.NewGuid():N}");
-        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
-        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
-        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        bool Step(int i) => game.WaitForLine(l => l.Contains($"Cutscene Unlock Cutscene: step {i} "), TimeSpan.FromSeconds(10));
-        try
+        string data = PlayInWindow((game, Where) =>
         {
+            bool Step(int i) => game.WaitForLine(l => l.Contains($"Cutscene Unlock Cutscene: step {i} "), TimeSpan.FromSeconds(10));
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(Step(0), "the opening cutscene did not start" + Where());
             Assert.True(game.WaitForScreen(BarsIn, Wait, out _), "no wide-screen bars" + Where());
@@ -76,13 +146,8 @@ public class StoryWindowTests : GameTestBase
             Thread.Sleep(800);
             game.Shot("04-briefing");
             Assert.Equal(0, game.Stop(Wait));
-        }
-        finally
-        {
-            game.Dispose();
-        }
+        });
         using (var stored = StoredSettings.Open(data))
             Assert.Equal(1, stored.GetInt("Chapter 1/cutsceneplayed", 0));
-        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
     }
 }

@@ -160,3 +160,53 @@ public class CutsceneMapTests : GameTestBase
         host.StepSeconds(2f);
     }
 }
+
+/// <summary>The quiz's start cutscene on the shipped map: the pack names it, or removes it with -1.</summary>
+public class QuizStartCutsceneTests : GameTestBase
+{
+    TriviaMinigame StartQuiz(string pack)
+    {
+        LoadMap(host);
+        var node = Node("Mission 1");
+        node.situationID = pack;
+        node.start_minigame();
+        Assert.True(host.StepUntil(() => Minigame.instance is TriviaMinigame, 180));
+        host.Step(2);
+        return (TriviaMinigame)Minigame.instance!;
+    }
+
+    [Fact]
+    public void The_first_packs_guide_speaks_before_the_first_question_and_the_clock_waits_until_a_tap_ends_it()
+    {
+        var quiz = StartQuiz("Sdg01");
+        Assert.True(quiz.start_cutscene_running);
+        Assert.True(Cutscene.cutscene_running);
+        var story = global::Orvanta.Story.instance!;
+        var walker = Node("Mission 1").chapter!.walker!;
+        Assert.Same(walker.mc, quiz.dialog_hero);
+        var line = Assert.Single(story.bubbles);
+        Assert.StartsWith("Here is the quiz", line.textStr.Replace("\n", " "));
+        host.StepSeconds(2f);
+        Assert.Null(quiz.td);
+        Assert.Null(quiz.od);
+        float clock = quiz.timer;
+
+        new RoadPlayer(host).Tap(MapMiddle);
+        Assert.False(quiz.start_cutscene_running);
+        host.Step(2);
+        Assert.True(quiz.roundStarted);
+        Assert.True(quiz.td != null || quiz.od != null, "the first question opens");
+        Assert.Equal(90f, clock);   // the pack's whole time, untouched during the cutscene
+        Assert.InRange(quiz.timer, 89.8f, 90f);
+    }
+
+    [Fact]
+    public void A_pack_without_a_start_dialog_removes_the_start_cutscene_and_asks_at_once()
+    {
+        var quiz = StartQuiz("Sdg02");
+        Assert.False(quiz.start_cutscene_running);
+        Assert.False(Cutscene.cutscene_running);
+        Assert.True(quiz.roundStarted);
+        Assert.True(quiz.td != null || quiz.od != null);
+    }
+}
