@@ -21,7 +21,7 @@ public class CatalogueLogTests : StoreFixture
         StepUntil(() => c.m_lastCheckDateTime != DateTime.MinValue);
         host.Step();
 
-        Assert.Equal(aCatalogue, c.hasNetwork);
+        Assert.True(c.hasNetwork);   // a reply came, good or bad: the store stays online
         long logged = log.Lines.Sum(l => (long)l.Message.Length);
         Assert.True(logged < 64 * 1024, $"the log grew by {logged} characters");
         Assert.Contains(log.Lines, l => l.Message.Contains($"patch downloaded: {body.Length} chars"));
