@@ -120,6 +120,7 @@ public class GlobeSpinner : SceneComponent, IPointerColliderHandler
         if (ResourceManager.instance != null) LoadSave.load_resources();
 
         if (earthBase != null) earthBase.transform.localRotation = Quat.Euler(0f, Random.Range(0f, 360f), 0f);
+        Log.Info($"GlobeSpinner: {gifts.Length} gift kinds, globe radius {globeRadius:0.00}");
         if (collectCoinsHud != null) collectCoinsHud.SetActive(false);
         if (exitScreen != null) exitScreen.SetActive(false);
         if (fingerSpinHud != null) fingerSpinHud.SetActive(true);
@@ -320,6 +321,7 @@ public class GlobeSpinner : SceneComponent, IPointerColliderHandler
     {
         if (gift.reward == OVResource.Type.INVALID || gift.amount <= 0) return;
         collected[gift.reward] = collected.GetValueOrDefault(gift.reward) + gift.amount;
+        Log.Info($"GlobeSpinner: collected {gift.name}: {gift.reward} +{gift.amount}");
         var resources = ResourceManager.instance;
         if (resources != null)
         {

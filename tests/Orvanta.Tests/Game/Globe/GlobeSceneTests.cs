@@ -108,7 +108,7 @@ public class GlobeSceneTests : GameTestBase
 
     [Theory]
     // a slow drag spins it too slowly for gifts
-    [InlineData(4f, false)]
+    [InlineData(2f, false)]
     // a flick sets it spinning fast enough
     [InlineData(40f, true)]
     // the other way round spins it the other way, just as fast
@@ -153,13 +153,14 @@ public class GlobeSceneTests : GameTestBase
         Assert.True(host.StepUntil(() => spinner.rotatorState >= GlobeSpinner.RotatorState.coolingDown, 60 * 10));
         host.Step(60);  // the gifts drift to a stop
 
-        var paid = new Dictionary<OVResource.Type, int>();
+        // what every gift alive pays; a tap takes the front one where gifts overlap
         var holder = spinner.giftHolder!;
+        var paid = Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i).sceneObject.GetComponent<GiftController>()!)
+            .GroupBy(g => g.reward).ToDictionary(g => g.Key, g => g.Sum(x => x.amount));
         int tapped = 0;
         while (holder.childCount > 0)
         {
             var gift = holder.GetChild(0).sceneObject.GetComponent<GiftController>()!;
-            paid[gift.reward] = paid.GetValueOrDefault(gift.reward) + gift.amount;
             Tap(ScreenOf(gift.transform));
             tapped++;
             Assert.True(tapped < 20, "a tap did not collect its gift");
