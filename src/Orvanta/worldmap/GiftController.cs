@@ -51,6 +51,13 @@ public class GiftController : SceneComponent
         taps.Clear();
     }
 
+    // Where the gift is flying, for development views.
+    protected override void onDebugDraw(IDebugDraw draw)
+    {
+        var body = GetComponent<PhysicsBody>();
+        if (body != null) draw.Line(transform.position, transform.position + body.velocity, ColorF.red);
+    }
+
     void OnTapped(object? sender, TapEventArgs e)
     {
         if (collectedOnce || InputHelper.isOverGui(true)) return;
