@@ -95,8 +95,8 @@ public class GlobeWindowTests : GameTestBase
                 paid[tail[0]] = paid.GetValueOrDefault(tail[0]) + int.Parse(tail[1]);
             }
 
-            // The round ends once no gift is left: the exit screen's panel.
-            Assert.True(game.WaitForScreen(s => Near(PngCheck.AverageColour(s, 380, 300, 20, 10), Cream, 25), TimeSpan.FromSeconds(15), out _),
+            // The round ends once no gift is left (or 10 s after the globe stopped): the exit screen.
+            Assert.True(game.WaitForScreen(s => Near(PngCheck.AverageColour(s, 380, 300, 20, 10), Cream, 25), TimeSpan.FromSeconds(25), out _),
                 "no exit screen" + Where());
             Thread.Sleep(600);
             game.Shot("06-exit screen");
