@@ -18,6 +18,7 @@ internal static class GameStatics
         SDGManager.instance = null;
         DidYouKnowManager.instance = null;
         PickupIconManager.instance = null;
+        GlobeSpinner.ResetStatics();
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();
         Cutscene.ResetStatics();
