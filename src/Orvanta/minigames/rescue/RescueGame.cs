@@ -93,6 +93,8 @@ public partial class RescueGame : Minigame
     [NonSerialized] public float canvas_alpha = 1f;
     [NonSerialized] SceneCamera? mapCamera;
     [NonSerialized] bool resultHandedOver;
+    /// <summary>The result of the run once it is built (also when no world map takes it).</summary>
+    [NonSerialized] public ResourceBundle? result;
 
     // ---- properties ----------------------------------------------------------------------
     public override UiCanvas? canvas => IngameGUI != null ? IngameGUI.GetComponent<UiCanvas>() : null;
@@ -431,7 +433,8 @@ public partial class RescueGame : Minigame
         if (level == null)
         {
             Log.Error($"RescueGame: no level record for situation \"{situationID}\"; the run ends without a result");
-            HandOver(EmptyBundle(null));
+            result = EmptyBundle(null);
+            HandOver(result);
             return;
         }
         sumgameTimer += gameTimer;
@@ -466,6 +469,7 @@ public partial class RescueGame : Minigame
             bundle.pillarScores[OVResource.Type.Assets] = BarValue(2);
         }
 
+        result = bundle;
         var engine = GameEngine.instance;
         if (engine == null) return;
         if (failed && engine.missionFailedScreenPrefab != null)
@@ -526,6 +530,7 @@ public partial class RescueGame : Minigame
     public override void AbortGame()
     {
         finishgamecalled = true;
-        HandOver(EmptyBundle(act_level_data));
+        result = EmptyBundle(act_level_data);
+        HandOver(result);
     }
 }

@@ -95,7 +95,7 @@ public class RescueSavior : SceneComponent
             {
                 var game = RescueGame.instance;
                 if (game != null) game.put_character_back(h);
-                Destroy(h.sceneObject);
+                h.remove();
             }
         }
     }
