@@ -447,6 +447,7 @@ public partial class RescueGame : Minigame
         }
 
         bool failed = (level.counts_lives && level.act_life <= 0) || (level.time_limit != -1f && gameTimer >= level.time_limit);
+        Log.Info($"RescueGame: situation {level.situation_id} ends {(failed ? "in failure" : "with " + saved_soul_count + " saved")} after {gameTimer:0.0} s");
         ResourceBundle bundle;
         if (failed)
         {

@@ -117,6 +117,7 @@ public class RescueHero : MinigameHero
                 Anim(character_anim.idle1);
                 break;
             case eState.exit:
+                Log.Info($"RescueGame: {Who} is saved");
                 throwReward();
                 Anim(character_anim.beckon);
                 exittimer = mc != null ? mc.get_anim_length(character_anim.beckon) : 0f;
@@ -132,6 +133,7 @@ public class RescueHero : MinigameHero
                 }
                 break;
             case eState.fallen:
+                Log.Info($"RescueGame: {Who} falls");
                 play_voice("RescueGame/Falling");
                 Anim(character_anim.fall);
                 exittimer = 0f;
@@ -147,6 +149,8 @@ public class RescueHero : MinigameHero
                 break;
         }
     }
+
+    string Who => chardata != null ? chardata.actor_name : name;
 
     void Anim(character_anim a)
     {

@@ -112,6 +112,7 @@ public class RescueLightning : SceneComponent
             var carried = game.GrabbedHero;
             if (carried != null)
             {
+                Log.Info("RescueGame: lightning strikes the carried person");
                 if (lightning != null) lightning.transform.position = carried.transform.position;
                 game.releaseHero(false);
             }
