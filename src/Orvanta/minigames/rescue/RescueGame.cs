@@ -189,6 +189,7 @@ public partial class RescueGame : Minigame
         act_character_data_index = 0;
         if (ennyiedikpaja != null) ennyiedikpaja.text = situationindex.ToString(CultureInfo.InvariantCulture) + "/" + situationlist.Count.ToString(CultureInfo.InvariantCulture);
 
+        Log.Info($"RescueGame: situation {id} begins ({situationindex}/{situationlist.Count})");
         loadeverything(id);
 
         if (situationindex < 2)
