@@ -219,4 +219,68 @@ public class RescueWindowTests : GameTestBase
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
     }
+
+    [WindowFact(Clicks = true)]
+    public void Saving_everyone_by_mouse_ends_in_an_evaluation_with_a_base_score_and_a_time_bonus()
+    {
+        PlayHeadless();
+
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-rescue-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        Directory.CreateDirectory(data);
+        using (var seeded = StoredSettings.Open(data)) Seed(seeded);
+
+        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
+        var game = GameWindowSession.Start(xvfb, data, shots);
+        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+        int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
+        try
+        {
+            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            Thread.Sleep(3000);
+            for (int i = 0; i < 6 && Count("RescueGame: situation s1 begins") == 0; i++)
+            {
+                game.Click(at["node"].X, at["node"].Y);
+                Thread.Sleep(1500);
+                game.Click(at["start"].X, at["start"].Y);
+                game.WaitForLine(l => l.Contains("RescueGame: situation s1 begins"), TimeSpan.FromSeconds(4));
+            }
+            Assert.True(Count("RescueGame: situation s1 begins") > 0, "the rescue game did not start" + Where());
+            Thread.Sleep(4500);
+
+            // Carry whoever waits, slot after slot, each time just after a bolt has struck, so none
+            // strikes during the carry; a gull or the crane may still knock one off, who comes back.
+            int[] order = { 2, 1, 3 };
+            for (int carry = 0; carry < 24 && Count("ends with") == 0 && Count("ends in failure") == 0; carry++)
+            {
+                int hits = Count("lightning hits");
+                game.WaitForLine(_ => Count("lightning hits") > hits, TimeSpan.FromSeconds(12));
+                var (hx, hy) = at["head " + order[carry % 3]];
+                game.MouseDown(hx, hy);
+                int x = hx, y = hy;
+                for (int i = 0; i < Route.Length; i++)
+                {
+                    var (nx, ny) = at["route " + i];
+                    game.MoveTo(x, y, nx, ny, steps: 12, stepMs: 35);
+                    x = nx;
+                    y = ny;
+                    Thread.Sleep(250);
+                }
+                Thread.Sleep(400);
+                game.MouseUp();
+                if (carry == 0) game.Shot("11-first saved");
+            }
+            Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
+            Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
+            Thread.Sleep(6000);
+            game.Shot("12-evaluation");
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+    }
 }

@@ -109,6 +109,7 @@ public class RescueLightning : SceneComponent
         }
         else if (timer <= 0f)
         {
+            Log.Info("RescueGame: lightning hits");
             var carried = game.GrabbedHero;
             if (carried != null)
             {
