@@ -273,8 +273,10 @@ public class RescueWindowTests : GameTestBase
             }
             Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
             Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
-            Thread.Sleep(6000);
-            game.Shot("12-evaluation");
+            Thread.Sleep(2200);
+            game.Shot("12-evaluation score lines");
+            Thread.Sleep(4000);
+            game.Shot("13-evaluation rewards");
             Assert.Equal(0, game.Stop(Wait));
         }
         finally
