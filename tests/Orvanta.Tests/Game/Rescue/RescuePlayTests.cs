@@ -167,4 +167,65 @@ public class RescuePlayTests : RescueTestBase
         Assert.Equal(12, game.result.pillarScores.Values.Sum());
         Assert.Equal(new[] { 1500, 3000, 4500 }, game.result.ranks);
     }
+
+    [Fact]
+    public void A_chained_node_plays_its_situations_in_turn_with_the_first_levels_people_and_scores_the_last()
+    {
+        Load("s1,s2", l => l.lightning_delay_time = -1f);
+        RemoveHazards();
+        var queue = game.first_level_data!.character_data;
+        queue.RemoveRange(1, queue.Count - 1);   // one person, to keep the run short
+        game.max_soul_count = 1;
+        var person = queue[0];
+
+        WaitForPeople(1);
+        CarryVia(game.heroes.First(h => h != null), Exit1, ThroughTheGap);
+        Assert.True(host.StepUntil(() => game.situationindex == 2, 900), "the second situation did not begin");
+
+        Assert.Equal("s2", game.act_level_data!.situation_id);
+        Assert.Equal("2/2", game.ennyiedikpaja!.text);
+        Assert.False(game.GameStarted);
+        Assert.Null(game.result);
+        // The same person again, with the second level's lines and reward.
+        Assert.Single(game.first_level_data!.character_data);
+        Assert.Equal("The storm is getting worse, hurry!", person.entry_text);
+        Assert.Equal(3, person.reward_amount);
+
+        host.StepUntil(() => game.heroes.Any(h => h != null && h.State == RescueHero.eState.onspot), 900);
+        float firstSituation = game.sumgameTimer;
+        Assert.True(firstSituation > 0f);
+        CarryVia(game.heroes.First(h => h != null), Exit1, ThroughTheGap);
+        Assert.True(host.StepUntil(() => game.result != null, 900));
+
+        Assert.Equal(100, game.result!.scoreList[0].Value);   // the saves of the last situation only
+        Assert.Equal(RescueGame.TimeBonus(game.sumgameTimer, 30f, 100, 1f), game.result.scoreList[1].Value);
+        Assert.True(game.sumgameTimer > firstSituation);
+    }
+
+    [Fact]
+    public void A_person_taken_back_from_the_superhero_is_left_by_it_and_queued_again_only_once()
+    {
+        Load(tune: l => l.lightning_delay_time = -1f);
+        RemoveHazards();
+        WaitForPeople();
+        var hero = Waiting(2);
+        int queued = game.first_level_data!.character_data.Count;
+        Carry(hero, OverWater);
+        Assert.True(host.StepUntil(() => hero.State == RescueHero.eState.rescued, 200));
+        var first = hero.savior!;
+
+        // Grab the person out of the superhero's arms and drop it into the water again.
+        host.MouseDown(0, Head(hero));
+        host.Step();
+        Assert.Same(hero, game.GrabbedHero);
+        Assert.Null(first.HeroToRescue);
+        Release();
+        Assert.Equal(RescueHero.eState.fallen, hero.State);
+
+        Assert.True(host.StepUntil(() => hero == null, 400));
+        host.Step(5);
+        Assert.Equal(queued + 1, game.first_level_data.character_data.Count);
+        Assert.Empty(SceneObject.FindObjectsOfType<RescueSavior>());
+        Assert.Equal(2, game.lost_soul_count);
+    }
 }
