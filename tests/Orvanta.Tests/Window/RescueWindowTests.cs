@@ -12,7 +12,7 @@ namespace Orvanta.Tests.Window;
 /// evaluation. The points to press come from the same road played headless first at the window's
 /// size; the persons stand on fixed slots, so their heads are where the headless run found them.
 /// </summary>
-public class RescueWindowTests : GameTestBase
+public class RescueWindowTests : Orvanta.Tests.Game.Rescue.RescueTestBase
 {
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
@@ -22,8 +22,6 @@ public class RescueWindowTests : GameTestBase
     readonly Dictionary<string, (int X, int Y)> at = new();
 
     void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
-
-    static Vec2 Screen(Vec3 w) => (Vec2)SceneCamera.main!.WorldToScreenPoint(w);
 
     static void Seed(StoredSettings s)
     {
@@ -39,23 +37,6 @@ public class RescueWindowTests : GameTestBase
     {
         Assert.True(host.StepUntil(() => g.heroes.Any(h => h != null && h.State == RescueHero.eState.onspot && h.ActSlot != null && h.ActSlot.name == "Waiting " + slot), 900), "nobody on slot " + slot);
         return g.heroes.First(h => h != null && h.State == RescueHero.eState.onspot && h.ActSlot!.name == "Waiting " + slot);
-    }
-
-    // Moves the held mouse until the carried person is over the ground point; returns where the mouse ended.
-    Vec2 Steer(RescueGame g, Vec2 mouse, Vec3 ground)
-    {
-        var hero = g.GrabbedHero!;
-        for (int i = 0; i < 120 && g.GrabbedHero == hero; i++)
-        {
-            var p = hero.transform.position;
-            var error = new Vec3(ground.x - p.x, 0f, ground.z - p.z);
-            if (error.magnitude < 0.25f) break;
-            var flat = new Vec3(p.x, 0f, p.z);
-            mouse += (Screen(flat + error * MathF.Min(1f, 1.2f / error.magnitude)) - Screen(flat)) * 0.5f;
-            host.MouseMove(mouse);
-            host.Step();
-        }
-        return mouse;
     }
 
     void PlayHeadless()
@@ -76,7 +57,7 @@ public class RescueWindowTests : GameTestBase
         Record("start", Centre(briefing.start_button!.sceneObject));
         player.Tap(briefing.start_button.sceneObject);
         Assert.True(host.StepUntil(() => RescueGame.instance != null, 180));
-        var g = RescueGame.instance!;
+        var g = game = RescueGame.instance!;
         host.Step(5);
         Assert.False(SceneObject.Find("/Map") != null, "the map stays shown under the rescue game");
         Assert.False(SceneObject.Find("/HUD") != null, "the map's HUD stays shown under the rescue game");
@@ -95,7 +76,7 @@ public class RescueWindowTests : GameTestBase
         host.Step();
         for (int i = 0; i < Route.Length; i++)
         {
-            mouse = Steer(g, mouse, Route[i]);
+            mouse = CarryTo(Route[i]);
             Record("route " + i, mouse);
         }
         host.MouseUp(0);
@@ -107,15 +88,18 @@ public class RescueWindowTests : GameTestBase
         mouse = Screen(c2.transform.TransformPoint(c2.center));
         host.MouseDown(0, mouse);
         host.Step();
-        Record("water", Steer(g, mouse, Water));
+        Record("water", CarryTo(Water));
         host.MouseUp(0);
         host.Step();
         Assert.Equal(RescueHero.eState.fallen, hero.State);
         Record("failed", new Vec2(Width / 2f, Height / 2f));
     }
 
-    [WindowFact(Clicks = true)]
-    public void The_rescue_node_plays_by_mouse_to_a_save_a_strike_a_fetch_and_the_mission_failed_screen()
+    /// <summary>
+    /// Plays the road headless, then starts the game in the window on a store that has reached the
+    /// rescue node, opens its briefing, starts it and hands over to <paramref name="play"/>.
+    /// </summary>
+    void InTheWindow(Action<GameWindowSession, Func<string, int>, Func<string>> play)
     {
         PlayHeadless();
 
@@ -128,89 +112,22 @@ public class RescueWindowTests : GameTestBase
         var game = GameWindowSession.Start(xvfb, data, shots);
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
-        bool WaitFor(string fragment, int count, TimeSpan timeout) => game.WaitForLine(_ => Count(fragment) >= count, timeout);
         try
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
             Thread.Sleep(3000);
-
-            // The briefing of the rescue node, then the start.
-            for (int i = 0; i < 6 && !game.Lines.Any(l => l.Contains("RescueGame: situation s1 begins")); i++)
+            const string begins = "RescueGame: situation s1 begins";
+            for (int i = 0; i < 6 && Count(begins) == 0; i++)
             {
                 game.Click(at["node"].X, at["node"].Y);
                 Thread.Sleep(1500);
                 if (i == 0) game.Shot("01-briefing");
                 game.Click(at["start"].X, at["start"].Y);
-                game.WaitForLine(l => l.Contains("RescueGame: situation s1 begins"), TimeSpan.FromSeconds(4));
+                game.WaitForLine(l => l.Contains(begins), TimeSpan.FromSeconds(4));
             }
-            Assert.True(game.Lines.Any(l => l.Contains("RescueGame: situation s1 begins")), "the rescue game did not start" + Where());
-            Thread.Sleep(6000);
-            game.Shot("02-people waiting");
-
-            // Carry the person on the middle slot to the exit; a gull or the crane may knock a try off.
-            for (int tries = 0; tries < 4 && Count("is saved") == 0; tries++)
-            {
-                var (hx, hy) = at["head 2"];
-                game.MouseDown(hx, hy);
-                int x = hx, y = hy;
-                for (int i = 0; i < Route.Length; i++)
-                {
-                    var (nx, ny) = at["route " + i];
-                    game.MoveTo(x, y, nx, ny, steps: 12, stepMs: 35);
-                    x = nx;
-                    y = ny;
-                    Thread.Sleep(250);
-                    if (i == 2) game.Shot($"03-carried {tries}");
-                }
-                Thread.Sleep(400);
-                game.MouseUp();
-                if (!WaitFor("is saved", 1, TimeSpan.FromSeconds(2))) Thread.Sleep(5000);   // the next person walks in
-            }
-            Assert.True(Count("is saved") >= 1, "nobody was saved" + Where());
-            Thread.Sleep(300);
-            game.Shot("04-saved");
-            Thread.Sleep(4000);
-
-            // Hold the next person over the water until the lightning strikes them from the finger.
-            {
-                var (hx, hy) = at["head 2"];
-                var (wx, wy) = at["water"];
-                game.MouseDown(hx, hy);
-                game.MoveTo(hx, hy, wx, wy, steps: 12, stepMs: 35);
-                Assert.True(WaitFor("lightning strikes the carried person", 1, TimeSpan.FromSeconds(15)), "no lightning struck the carried person" + Where());
-                game.Shot("05-struck");
-                game.MouseUp();
-                Assert.True(WaitFor("the rescue flyer picks up", 1, TimeSpan.FromSeconds(5)), "no rescue flyer came" + Where());
-                Thread.Sleep(200);
-                game.Shot("06-rescue flyer");
-            }
-
-            // Drop people into the flood until the lives run out.
-            for (int drop = 0; drop < 6 && Count("ends in failure") == 0; drop++)
-            {
-                Thread.Sleep(2500);
-                var (hx, hy) = at["head " + (drop % 2 == 0 ? 1 : 3)];
-                var (wx, wy) = at["water"];
-                game.MouseDown(hx, hy);
-                game.MoveTo(hx, hy, wx, wy, steps: 12, stepMs: 35);
-                Thread.Sleep(300);
-                game.MouseUp();
-                WaitFor("ends in failure", 1, TimeSpan.FromSeconds(2.5));
-            }
-            Assert.True(WaitFor("ends in failure", 1, TimeSpan.FromSeconds(5)), "the lives did not run out" + Where());
-            Thread.Sleep(1200);
-            game.Shot("07-mission failed");
-
-            // The failure screen waits for a click, then the evaluation shows the run.
-            for (int i = 0; i < 5 && Count("mission finished with score") == 0; i++)
-            {
-                game.Click(at["failed"].X, at["failed"].Y);
-                game.WaitForLine(l => l.Contains("mission finished with score"), TimeSpan.FromSeconds(3));
-            }
-            Assert.True(Count("mission finished with score") >= 1, "the failure screen did not hand the result on" + Where());
-            Thread.Sleep(2500);
-            game.Shot("08-evaluation");
+            Assert.True(Count(begins) > 0, "the rescue game did not start" + Where());
+            play(game, Count, Where);
             Assert.Equal(0, game.Stop(Wait));
         }
         finally
@@ -218,71 +135,104 @@ public class RescueWindowTests : GameTestBase
             game.Dispose();
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+    }
+
+    // Presses on the head of whoever waits on the slot and carries them along the route to the exit.
+    void CarryToExit(GameWindowSession game, int slot, Action<int>? atPoint = null)
+    {
+        var (x, y) = at["head " + slot];
+        game.MouseDown(x, y);
+        for (int i = 0; i < Route.Length; i++)
+        {
+            var (nx, ny) = at["route " + i];
+            game.MoveTo(x, y, nx, ny, steps: 12, stepMs: 35);
+            (x, y) = (nx, ny);
+            Thread.Sleep(250);
+            atPoint?.Invoke(i);
+        }
+        Thread.Sleep(400);
+        game.MouseUp();
+    }
+
+    // Presses on the head of whoever waits on the slot and moves them out over the water; the button stays down.
+    void HoldOverWater(GameWindowSession game, int slot)
+    {
+        var (hx, hy) = at["head " + slot];
+        var (wx, wy) = at["water"];
+        game.MouseDown(hx, hy);
+        game.MoveTo(hx, hy, wx, wy, steps: 12, stepMs: 35);
     }
 
     [WindowFact(Clicks = true)]
-    public void Saving_everyone_by_mouse_ends_in_an_evaluation_with_a_base_score_and_a_time_bonus()
+    public void The_rescue_node_plays_by_mouse_to_a_save_a_strike_a_fetch_and_the_mission_failed_screen() => InTheWindow((game, Count, Where) =>
     {
-        PlayHeadless();
+        bool WaitFor(string fragment, TimeSpan timeout) => game.WaitForLine(_ => Count(fragment) >= 1, timeout);
+        Thread.Sleep(6000);
+        game.Shot("02-people waiting");
 
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-rescue-{Guid.NewGuid():N}");
-        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
-        Directory.CreateDirectory(data);
-        using (var seeded = StoredSettings.Open(data)) Seed(seeded);
-
-        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
-        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
-        try
+        // Carry the person on the middle slot to the exit; a gull or the crane may knock a try off.
+        for (int tries = 0; tries < 4 && Count("is saved") == 0; tries++)
         {
-            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
-            Thread.Sleep(3000);
-            for (int i = 0; i < 6 && Count("RescueGame: situation s1 begins") == 0; i++)
-            {
-                game.Click(at["node"].X, at["node"].Y);
-                Thread.Sleep(1500);
-                game.Click(at["start"].X, at["start"].Y);
-                game.WaitForLine(l => l.Contains("RescueGame: situation s1 begins"), TimeSpan.FromSeconds(4));
-            }
-            Assert.True(Count("RescueGame: situation s1 begins") > 0, "the rescue game did not start" + Where());
-            Thread.Sleep(4500);
+            CarryToExit(game, 2, i => { if (i == 2) game.Shot($"03-carried {tries}"); });
+            if (!WaitFor("is saved", TimeSpan.FromSeconds(2))) Thread.Sleep(5000);   // the next person walks in
+        }
+        Assert.True(Count("is saved") >= 1, "nobody was saved" + Where());
+        Thread.Sleep(300);
+        game.Shot("04-saved");
+        Thread.Sleep(4000);
 
-            // Carry whoever waits, slot after slot, each time just after a bolt has struck, so none
-            // strikes during the carry; a gull or the crane may still knock one off, who comes back.
-            int[] order = { 2, 1, 3 };
-            for (int carry = 0; carry < 24 && Count("ends with") == 0 && Count("ends in failure") == 0; carry++)
-            {
-                int hits = Count("lightning hits");
-                game.WaitForLine(_ => Count("lightning hits") > hits, TimeSpan.FromSeconds(12));
-                var (hx, hy) = at["head " + order[carry % 3]];
-                game.MouseDown(hx, hy);
-                int x = hx, y = hy;
-                for (int i = 0; i < Route.Length; i++)
-                {
-                    var (nx, ny) = at["route " + i];
-                    game.MoveTo(x, y, nx, ny, steps: 12, stepMs: 35);
-                    x = nx;
-                    y = ny;
-                    Thread.Sleep(250);
-                }
-                Thread.Sleep(400);
-                game.MouseUp();
-                if (carry == 0) game.Shot("11-first saved");
-            }
-            Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
-            Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
-            Thread.Sleep(2200);
-            game.Shot("12-evaluation score lines");
-            Thread.Sleep(4000);
-            game.Shot("13-evaluation rewards");
-            Assert.Equal(0, game.Stop(Wait));
-        }
-        finally
+        // Hold the next person over the water until the lightning strikes them from the finger.
+        HoldOverWater(game, 2);
+        Assert.True(WaitFor("lightning strikes the carried person", TimeSpan.FromSeconds(15)), "no lightning struck the carried person" + Where());
+        game.Shot("05-struck");
+        game.MouseUp();
+        Assert.True(WaitFor("the rescue flyer picks up", TimeSpan.FromSeconds(5)), "no rescue flyer came" + Where());
+        Thread.Sleep(200);
+        game.Shot("06-rescue flyer");
+
+        // Drop people into the flood until the lives run out.
+        for (int drop = 0; drop < 6 && Count("ends in failure") == 0; drop++)
         {
-            game.Dispose();
+            Thread.Sleep(2500);
+            HoldOverWater(game, drop % 2 == 0 ? 1 : 3);
+            Thread.Sleep(300);
+            game.MouseUp();
+            WaitFor("ends in failure", TimeSpan.FromSeconds(2.5));
         }
-        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
-    }
+        Assert.True(WaitFor("ends in failure", TimeSpan.FromSeconds(5)), "the lives did not run out" + Where());
+        Thread.Sleep(1200);
+        game.Shot("07-mission failed");
+
+        // The failure screen waits for a click, then the evaluation shows the run.
+        for (int i = 0; i < 5 && Count("mission finished with score") == 0; i++)
+        {
+            game.Click(at["failed"].X, at["failed"].Y);
+            WaitFor("mission finished with score", TimeSpan.FromSeconds(3));
+        }
+        Assert.True(Count("mission finished with score") >= 1, "the failure screen did not hand the result on" + Where());
+        Thread.Sleep(2500);
+        game.Shot("08-evaluation");
+    });
+
+    [WindowFact(Clicks = true)]
+    public void Saving_everyone_by_mouse_ends_in_an_evaluation_with_a_base_score_and_a_time_bonus() => InTheWindow((game, Count, Where) =>
+    {
+        Thread.Sleep(4500);
+        // Carry whoever waits, slot after slot, each time just after a bolt has struck, so none
+        // strikes during the carry; a gull or the crane may still knock one off, who comes back.
+        int[] order = { 2, 1, 3 };
+        for (int carry = 0; carry < 24 && Count("ends with") == 0 && Count("ends in failure") == 0; carry++)
+        {
+            int hits = Count("lightning hits");
+            game.WaitForLine(_ => Count("lightning hits") > hits, TimeSpan.FromSeconds(12));
+            CarryToExit(game, order[carry % 3]);
+            if (carry == 0) game.Shot("11-first saved");
+        }
+        Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
+        Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
+        Thread.Sleep(2200);
+        game.Shot("12-evaluation score lines");
+        Thread.Sleep(4000);
+        game.Shot("13-evaluation rewards");
+    });
 }
