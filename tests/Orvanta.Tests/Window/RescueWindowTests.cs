@@ -230,9 +230,11 @@ public class RescueWindowTests : Orvanta.Tests.Game.Rescue.RescueTestBase
         }
         Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
         Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
-        Thread.Sleep(2200);
-        game.Shot("12-evaluation score lines");
-        Thread.Sleep(4000);
-        game.Shot("13-evaluation rewards");
+        // The score lines pop up one after the other, each for a moment.
+        for (int i = 0; i < 10; i++)
+        {
+            Thread.Sleep(500);
+            game.Shot($"12-evaluation {i}");
+        }
     });
 }
