@@ -228,13 +228,12 @@ public class RescueWindowTests : Orvanta.Tests.Game.Rescue.RescueTestBase
             CarryToExit(game, order[carry % 3]);
             if (carry == 0) game.Shot("11-first saved");
         }
-        Assert.True(game.WaitForLine(l => l.Contains("ends with 6 saved"), TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
+        // The last save walks off and the evaluation opens with the run's score lines and rewards.
+        Assert.True(game.WaitForLine(_ => Count("is saved") >= 6, TimeSpan.FromSeconds(20)), "not everyone was saved" + Where());
         Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "no result" + Where());
-        // The score lines pop up one after the other, each for a moment.
-        for (int i = 0; i < 10; i++)
-        {
-            Thread.Sleep(500);
-            game.Shot($"12-evaluation {i}");
-        }
+        Thread.Sleep(1000);
+        game.Shot("12-evaluation");
+        Assert.True(Count("ends with 6 saved") == 1, "the situation did not end with six saved" + Where());
+        Assert.True(Count("mission finished with score") == 1, "no result" + Where());
     });
 }
