@@ -234,6 +234,8 @@ public class RescueWindowTests : Orvanta.Tests.Game.Rescue.RescueTestBase
         Thread.Sleep(1000);
         game.Shot("12-evaluation");
         Assert.True(Count("ends with 6 saved") == 1, "the situation did not end with six saved" + Where());
-        Assert.True(Count("mission finished with score") == 1, "no result" + Where());
+        // "Base Score" 6 x 100 and a "Time Bonus" on top.
+        var score = game.Lines.First(l => l.Contains("mission finished with score"));
+        Assert.True(int.Parse(score[(score.LastIndexOf(' ') + 1)..]) > 600, score);
     });
 }
