@@ -93,6 +93,8 @@ public partial class RescueGame : Minigame
     [NonSerialized] public float canvas_alpha = 1f;
     [NonSerialized] SceneCamera? mapCamera;
     [NonSerialized] bool resultHandedOver;
+    /// <summary>The result of the run once it is built (also when no world map takes it).</summary>
+    [NonSerialized] public ResourceBundle? result;
 
     // ---- properties ----------------------------------------------------------------------
     public override UiCanvas? canvas => IngameGUI != null ? IngameGUI.GetComponent<UiCanvas>() : null;
@@ -187,6 +189,7 @@ public partial class RescueGame : Minigame
         act_character_data_index = 0;
         if (ennyiedikpaja != null) ennyiedikpaja.text = situationindex.ToString(CultureInfo.InvariantCulture) + "/" + situationlist.Count.ToString(CultureInfo.InvariantCulture);
 
+        Log.Info($"RescueGame: situation {id} begins ({situationindex}/{situationlist.Count})");
         loadeverything(id);
 
         if (situationindex < 2)
@@ -431,7 +434,8 @@ public partial class RescueGame : Minigame
         if (level == null)
         {
             Log.Error($"RescueGame: no level record for situation \"{situationID}\"; the run ends without a result");
-            HandOver(EmptyBundle(null));
+            result = EmptyBundle(null);
+            HandOver(result);
             return;
         }
         sumgameTimer += gameTimer;
@@ -444,6 +448,7 @@ public partial class RescueGame : Minigame
         }
 
         bool failed = (level.counts_lives && level.act_life <= 0) || (level.time_limit != -1f && gameTimer >= level.time_limit);
+        Log.Info($"RescueGame: situation {level.situation_id} ends {(failed ? "in failure" : "with " + saved_soul_count + " saved")} after {gameTimer:0.0} s");
         ResourceBundle bundle;
         if (failed)
         {
@@ -466,6 +471,7 @@ public partial class RescueGame : Minigame
             bundle.pillarScores[OVResource.Type.Assets] = BarValue(2);
         }
 
+        result = bundle;
         var engine = GameEngine.instance;
         if (engine == null) return;
         if (failed && engine.missionFailedScreenPrefab != null)
@@ -526,6 +532,7 @@ public partial class RescueGame : Minigame
     public override void AbortGame()
     {
         finishgamecalled = true;
-        HandOver(EmptyBundle(act_level_data));
+        result = EmptyBundle(act_level_data);
+        HandOver(result);
     }
 }

@@ -75,9 +75,22 @@ public class RescueHero : MinigameHero
         var game = Game;
         if (game != null) game.RemoveHero(this);
         if (exit_bubble != null) exit_bubble.Kill();
+        keep_model();
+    }
+
+    /// <summary>Takes the person off the course; its character is kept for the record's next appearance.</summary>
+    public void remove()
+    {
+        // Before the destruction: a character still under the person would go with it.
+        keep_model();
+        Destroy(sceneObject);
+    }
+
+    void keep_model()
+    {
+        var game = Game;
         if (model != null && game != null && game.sceneObject.activeInHierarchy)
         {
-            // Kept for the record's next appearance.
             model.transform.SetParent(game.transform, false);
             model.SetActive(false);
         }
@@ -104,6 +117,7 @@ public class RescueHero : MinigameHero
                 Anim(character_anim.idle1);
                 break;
             case eState.exit:
+                Log.Info($"RescueGame: {Who} is saved");
                 throwReward();
                 Anim(character_anim.beckon);
                 exittimer = mc != null ? mc.get_anim_length(character_anim.beckon) : 0f;
@@ -119,6 +133,7 @@ public class RescueHero : MinigameHero
                 }
                 break;
             case eState.fallen:
+                Log.Info($"RescueGame: {Who} falls");
                 play_voice("RescueGame/Falling");
                 Anim(character_anim.fall);
                 exittimer = 0f;
@@ -134,6 +149,8 @@ public class RescueHero : MinigameHero
                 break;
         }
     }
+
+    string Who => chardata != null ? chardata.actor_name : name;
 
     void Anim(character_anim a)
     {
@@ -179,7 +196,7 @@ public class RescueHero : MinigameHero
                     if (ActSlot == null)
                     {
                         if (exit_bubble != null) Destroy(exit_bubble.sceneObject);
-                        Destroy(sceneObject);
+                        remove();
                     }
                     else
                     {
@@ -257,7 +274,7 @@ public class RescueHero : MinigameHero
         {
             Log.Error("RescueGame: no superhero template; the fallen person is taken off at once");
             game.put_character_back(this);
-            Destroy(sceneObject);
+            remove();
             return;
         }
         var hero = game.savior_prefab.Instantiate(game.transform, true);

@@ -109,9 +109,11 @@ public class RescueLightning : SceneComponent
         }
         else if (timer <= 0f)
         {
+            Log.Info("RescueGame: lightning hits");
             var carried = game.GrabbedHero;
             if (carried != null)
             {
+                Log.Info("RescueGame: lightning strikes the carried person");
                 if (lightning != null) lightning.transform.position = carried.transform.position;
                 game.releaseHero(false);
             }

@@ -77,6 +77,7 @@ public class RescueSavior : SceneComponent
         else if (x * sx < sx * sx && h != null && h.savior == this)
         {
             grabbed = true;
+            Log.Info("RescueGame: the rescue flyer picks up " + (h.CD != null ? h.CD.actor_name : h.name));
             SoundService.Play("RescueGame/SuperHero");
             h.State = RescueHero.eState.rescued;
             var game = RescueGame.instance;
@@ -95,7 +96,7 @@ public class RescueSavior : SceneComponent
             {
                 var game = RescueGame.instance;
                 if (game != null) game.put_character_back(h);
-                Destroy(h.sceneObject);
+                h.remove();
             }
         }
     }

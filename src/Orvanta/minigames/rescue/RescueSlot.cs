@@ -42,6 +42,8 @@ public class RescueSlot : SceneComponent
         if (game != null) game.AddSlot(this);
         else Log.Error($"RescueSlot: {Path} woke without a running rescue game");
         occupier = null;
+        // Content keys starting with "_" are notes, so a slot's collider is the one on its own object.
+        if (_collider == null) _collider = GetComponent<RectCollider>();
         _renderer = GetComponentUnder<RenderComponent>();
         if (_renderer != null)
         {

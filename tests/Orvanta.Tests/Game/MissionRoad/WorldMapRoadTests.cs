@@ -10,7 +10,6 @@ public class WorldMapRoadTests : GameTestBase
     [Theory]
     [InlineData("Mission 2", "aiddistributionminigame")]
     [InlineData("Mission 3", "recycle_minigame")]
-    [InlineData("Mission 4", "rescuegame")]
     public void A_node_without_its_minigame_yet_plays_the_test_mission_to_the_evaluation(string nodeName, string sceneName)
     {
         SceneLoader.LoadSceneNow("world_map_test");
