@@ -108,7 +108,7 @@ public class PurchaseDialog : AbstractDialog
         var parent = transform.parent;
         var loading = m_LoadingWindowPrefab?.Instantiate(parent, false).GetComponent<LoadingWindow>();
         if (loading == null) startPurchase(product, null, parent);
-        else loading.OnAppearDelegate = () => startPurchase(product, loading, parent);
+        else loading.m_OnappearDelegates += () => startPurchase(product, loading, parent);
     }
 
     void startPurchase(IapProductWithCharity product, LoadingWindow? loading, SceneTransform? parent)

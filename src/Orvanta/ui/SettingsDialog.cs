@@ -162,7 +162,7 @@ public class SettingsDialog : AbstractDialog
             social.logIn(OnLoggedIn);
             return;
         }
-        loading.OnAppearDelegate = () => social.logIn(loggedIn =>
+        loading.m_OnappearDelegates += () => social.logIn(loggedIn =>
         {
             OnLoggedIn(loggedIn);
             if (loading != null) loading.die();
