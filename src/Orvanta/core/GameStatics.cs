@@ -36,5 +36,6 @@ internal static class GameStatics
         PurchaseDialog.ResetStatics();
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
+        TargetFpsAndQuit.ResetStatics();
     }
 }

@@ -118,7 +118,7 @@ public class RoadWindowTests : GameTestBase
         string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         try
         {
@@ -218,7 +218,7 @@ public class RoadWindowTests : GameTestBase
             Assert.Equal(1, stored.GetInt("Chapter 2/isactive", 0));
         }
 
-        var again = GameWindowSession.Start(xvfb, data, shots);
+        var again = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         try
         {
             Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);
