@@ -233,7 +233,7 @@ public class StartupWindowsTests : GameTestBase
         r.url = "https://example.org/sea";
         r.urlicon = server.BaseUrl + path;
         var w = MoreGames(2);
-        Assert.True(host.StepUntil(() => Rows(w).Count == 2, 600));
+        Assert.True(WebWait.StepUntil(host, () => Rows(w).Count == 2));
         var icon = Rows(w)[0].m_Image!.sprite!;
         Assert.Equal(good, r.sprite != null);
         if (good) Assert.Equal(8, (int)icon.rect.width);
