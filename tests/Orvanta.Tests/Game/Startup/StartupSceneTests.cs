@@ -236,4 +236,28 @@ public class StartupSceneTests : GameTestBase
         PressBack();
         Assert.True(AppServices.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_globe_curtain_loads_the_map_behind_it_and_hands_over_to_the_map_playlist(bool switcherInScene)
+    {
+        if (switcherInScene)
+        {
+            var fps = new SceneObject("Fps").AddComponent<TargetFpsAndQuit>();
+            SceneObject.SurviveSceneLoads(fps.sceneObject);
+        }
+        var curtain = new SceneObject("Loading Screen").AddComponent<LoadingScreen>();
+        SceneObject.SurviveSceneLoads(curtain.sceneObject);
+        host.Step();
+        curtain.StartRoutine(curtain.fadeinFinished());
+        Assert.True(host.StepUntil(() => SceneLoaded("world_map_test"), 30));
+        host.Step(2);
+        Assert.Equal("Map playlist", SoundService.CurrentPlaylist);
+        Assert.Equal(!switcherInScene, log.Errors.Any(e => e.Contains("no TargetFpsAndQuit")));
+        Assert.Contains(log.Lines, l => l.Message.EndsWith(" Loading finished", StringComparison.Ordinal));
+        curtain.fadeoutFinished();
+        host.Step();
+        Assert.True(curtain == null);
+    }
 }
