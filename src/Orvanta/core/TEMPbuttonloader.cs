@@ -67,9 +67,11 @@ public class TEMPbuttonloader : SceneComponent
     {
         if (StoredSettings.Current.HasKey(ConsentKey))
         {
+            Log.Info("TEMPbuttonloader: consent was given before; loading the map");
             loadScene(TargetFpsAndQuit.MapScene);
             return;
         }
+        Log.Info("TEMPbuttonloader: asking for consent");
         var dialog = gdprDialogPrefab != null ? gdprDialogPrefab.Instantiate<GDPRDialog>() : null;
         if (dialog == null)
         {
@@ -90,15 +92,13 @@ public class TEMPbuttonloader : SceneComponent
     public IEnumerator loadAsync(string level_name)
     {
         var op = SceneLoader.LoadSceneAsync(level_name);
+        // The loaded scene replaces this one in the same step, so the routine never sees the end itself.
+        op.completed += _ => Log.Info("load done");
         StartRoutine(loadingtextanim(op));
         progress = -1f;
         while (true)
         {
-            if (op.isDone)
-            {
-                Log.Info("load done");
-                yield break;
-            }
+            if (op.isDone) yield break;
             yield return Routine.NextFrame;
             progress = MathF.Max(progress, op.progress / 0.9f);
             if (slider != null) slider.value = progress;
