@@ -7,7 +7,7 @@ namespace Orvanta;
 /// store rating after "Yes", or an e-mail and a survey after "No". Acting on the second page
 /// stores "GameRated"; "Later" stores nothing, so the window is offered again.
 /// </summary>
-public class RateUsDialog : AbstractDialog
+public class RateUsDialog : AbstractDialog, IFinishingWindow
 {
     public delegate void OnFinishDelegate();
 
@@ -28,6 +28,8 @@ public class RateUsDialog : AbstractDialog
 
     /// <summary>Each runs once when the window has finally gone, in the order added.</summary>
     [NonSerialized] public List<OnFinishDelegate> onFinishDelegates = new();
+
+    public void AddFinishCallback(Action callback) => onFinishDelegates.Add(() => callback());
 
     protected override void onCreate()
     {

@@ -117,6 +117,29 @@ public sealed class RoadPlayer
         host.Step(2);
     }
 
+    /// <summary>
+    /// Answers the follow-up a first success opens, if any: takes the social offer, or likes the
+    /// game and rates later. Returns which window it was ("offer", "rate", or null for none).
+    /// </summary>
+    public string? AnswerFollowUp()
+    {
+        host.StepSeconds(0.6f);
+        var offer = SceneObject.FindObjectOfType<FacebookOfferingDialog>();
+        if (offer != null)
+        {
+            Tap(offer.m_ActionButton!.sceneObject);
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null && SceneObject.FindObjectOfType<LoadingWindow>() == null, 600));
+            return "offer";
+        }
+        var rate = SceneObject.FindObjectOfType<RateUsDialog>();
+        if (rate == null) return null;
+        Tap(rate.m_Button1!.sceneObject);
+        host.StepSeconds(1.2f);
+        Tap(rate.m_Button3!.sceneObject);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<RateUsDialog>() == null, 600));
+        return "rate";
+    }
+
     public static int[] Pillars()
     {
         var rm = ResourceManager.instance!;
