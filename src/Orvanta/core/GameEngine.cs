@@ -380,10 +380,11 @@ public partial class GameEngine : SceneComponent
         if (dev) DebugKeys(RawInput.Current);
     }
 
-    static readonly KeyCode[] MapDebugKeys = { KeyCode.E, KeyCode.L, KeyCode.R, KeyCode.F, KeyCode.I };
+    // The debug keys that open map windows (E ends the running mission and is meant for minigames).
+    static readonly KeyCode[] MapDebugKeys = { KeyCode.L, KeyCode.R, KeyCode.F, KeyCode.I };
 
-    // A key pressed while a minigame runs is the minigame's (F finishes a test mission), also when
-    // it comes up after the map is back: it must not open a map window as well.
+    // Such a key pressed while a minigame runs is the minigame's (F finishes a test mission), also
+    // when it comes up after the map is back: it must not open a map window as well.
     [NonSerialized] readonly HashSet<KeyCode> keysDownInMinigame = new();
 
     void DebugKeys(RawInput input)

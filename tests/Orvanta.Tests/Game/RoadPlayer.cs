@@ -121,21 +121,26 @@ public sealed class RoadPlayer
     /// Answers the follow-up a first success opens, if any: takes the social offer, or likes the
     /// game and rates later. Returns which window it was ("offer", "rate", or null for none).
     /// </summary>
-    public string? AnswerFollowUp()
+    public string? AnswerFollowUp(Action<string, SceneObject>? beforeTap = null)
     {
         host.StepSeconds(0.6f);
+        void Press(string what, UiButton b)
+        {
+            beforeTap?.Invoke(what, b.sceneObject);
+            Tap(b.sceneObject);
+        }
         var offer = SceneObject.FindObjectOfType<FacebookOfferingDialog>();
         if (offer != null)
         {
-            Tap(offer.m_ActionButton!.sceneObject);
+            Press("offer", offer.m_ActionButton!);
             Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null && SceneObject.FindObjectOfType<LoadingWindow>() == null, 600));
             return "offer";
         }
         var rate = SceneObject.FindObjectOfType<RateUsDialog>();
         if (rate == null) return null;
-        Tap(rate.m_Button1!.sceneObject);
+        Press("rate yes", rate.m_Button1!);
         host.StepSeconds(1.2f);
-        Tap(rate.m_Button3!.sceneObject);
+        Press("rate later", rate.m_Button3!);
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<RateUsDialog>() == null, 600));
         return "rate";
     }
