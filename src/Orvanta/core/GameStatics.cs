@@ -37,5 +37,6 @@ internal static class GameStatics
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
         TargetFpsAndQuit.ResetStatics();
+        Playmob.ResetStatics();
     }
 }

@@ -43,6 +43,9 @@ public sealed class LoopbackServer : IDisposable
 
     readonly List<Received> received = new();
 
+    /// <summary>Answers a request before the routes when it returns a reply (runs on the server's threads).</summary>
+    public Func<Received, (int Status, string Body)?>? Answer;
+
     /// <summary>Every request so far, in arrival order.</summary>
     public IReadOnlyList<Received> Requests { get { lock (received) return received.ToArray(); } }
 
@@ -82,7 +85,13 @@ public sealed class LoopbackServer : IDisposable
             }
             string body = Encoding.UTF8.GetString(raw);
             var headers = request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => request.Headers[k] ?? "", StringComparer.OrdinalIgnoreCase);
-            lock (received) received.Add(new Received(request.HttpMethod, request.RawUrl ?? "", headers, body));
+            var got = new Received(request.HttpMethod, request.RawUrl ?? "", headers, body);
+            lock (received) received.Add(got);
+            if (Answer?.Invoke(got) is { } answer)
+            {
+                await Write(response, answer.Status, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(answer.Body));
+                return;
+            }
             byte[]? bytes;
             lock (BinaryRoutes) BinaryRoutes.TryGetValue(request.Url!.AbsolutePath, out bytes);
             if (bytes != null)
