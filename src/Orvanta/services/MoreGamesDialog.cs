@@ -18,8 +18,11 @@ public class MoreGamesDialog : AbstractDialog
     }
 
     /// <summary>One row as the template sets it; the ios fields are kept for the data but not read.</summary>
+    // The row record keeps its established lower-case name.
+#pragma warning disable CS8981
     [Serializable]
     public class desc
+#pragma warning restore CS8981
     {
         public Sprite? androidSprite;
         public string androidText = "";
