@@ -45,5 +45,7 @@ internal static class GameStatics
         MinigameStartDialog.ResetStatics();
         GuiAnimatorController.instance = null;
         SaveProblemNotice.ResetStatics();
+        TargetFpsAndQuit.ResetStatics();
+        Playmob.ResetStatics();
     }
 }

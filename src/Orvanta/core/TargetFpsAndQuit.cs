@@ -3,8 +3,8 @@ using Orvanta.Runtime;
 namespace Orvanta;
 
 /// <summary>
-/// Switches between the map, the globe scene and the test launcher, each a full load in place of
-/// the current scene; the back key's meaning follows the scene loaded.
+/// Sets the frame rate, does what the back key means in this scene, and switches between the
+/// map, the globe scene and the test launcher.
 /// </summary>
 public class TargetFpsAndQuit : SceneComponent
 {
@@ -16,17 +16,43 @@ public class TargetFpsAndQuit : SceneComponent
 
     public static TargetFpsAndQuit? instance;
 
+    public int targetFps = 60;
+    public bool autoUpdateFps;
     public BackButtonBehavior backButtonBehavior = BackButtonBehavior.Launcher;
+
+    // The overlay pass may run more than once a frame; one press must start one load.
+    [NonSerialized] int lastBackFrame = -1;
 
     protected override void onCreate()
     {
         if (instance != null) return;
+        AppServices.TargetFrameRate = targetFps;
         instance = this;
     }
 
     protected override void onDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void onFrame()
+    {
+        if (autoUpdateFps) AppServices.TargetFrameRate = targetFps;
+    }
+
+    protected override void onOverlayGui(IOverlayGui gui)
+    {
+        if (!RawInput.Current.GetKeyDown(KeyCode.Escape)) return;
+        int frame = FrameClock.Current.frameCount;
+        if (frame == lastBackFrame) return;
+        lastBackFrame = frame;
+        switch (backButtonBehavior)
+        {
+            case BackButtonBehavior.Launcher: loadLauncher(); break;
+            case BackButtonBehavior.LuckyGlobe: loadGlobe(); break;
+            case BackButtonBehavior.Map: loadMap(); break;
+            case BackButtonBehavior.Quit: AppServices.Quit(); break;
+        }
     }
 
     public void loadMap()
@@ -46,4 +72,6 @@ public class TargetFpsAndQuit : SceneComponent
         SceneLoader.LoadScene(LauncherScene);
         backButtonBehavior = BackButtonBehavior.Quit;
     }
+
+    internal static void ResetStatics() => instance = null;
 }

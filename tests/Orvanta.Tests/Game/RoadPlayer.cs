@@ -138,6 +138,51 @@ public sealed class RoadPlayer
         host.Step(2);
     }
 
+    /// <summary>
+    /// Answers the follow-up a first success opens, if any: takes the social offer, or likes the
+    /// game and rates later. Returns which window it was ("offer", "rate", or null for none).
+    /// With <paramref name="take"/> false the social offer is answered "Later".
+    /// </summary>
+    public string? AnswerFollowUp(Action<string, SceneObject>? beforeTap = null, bool take = true)
+    {
+        host.StepSeconds(0.6f);
+        void Press(string what, UiButton b)
+        {
+            beforeTap?.Invoke(what, b.sceneObject);
+            Tap(b.sceneObject);
+        }
+        var offer = SceneObject.FindObjectOfType<FacebookOfferingDialog>();
+        if (offer != null && !take)
+        {
+            Press("offer later", offer.m_LaterButton!);
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null, 600));
+            return "offer";
+        }
+        if (offer != null)
+        {
+            Press("offer", offer.m_ActionButton!);
+            // The network's screen suspends the game: once the first cutscene has played, its pause
+            // screen waits for a tap before the loading window can finish closing.
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null
+                && (SceneObject.FindObjectOfType<LoadingWindow>() == null || GameEngine.paused), 600));
+            var pause = GameEngine.instance != null ? GameEngine.instance.pauseScreen : null;
+            if (GameEngine.paused && pause != null && pause.activeInHierarchy)
+            {
+                beforeTap?.Invoke("pause", pause);
+                Tap(pause);
+            }
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LoadingWindow>() == null, 600));
+            return "offer";
+        }
+        var rate = SceneObject.FindObjectOfType<RateUsDialog>();
+        if (rate == null) return null;
+        Press("rate yes", rate.m_Button1!);
+        host.StepSeconds(1.2f);
+        Press("rate later", rate.m_Button3!);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<RateUsDialog>() == null, 600));
+        return "rate";
+    }
+
     public static int[] Pillars()
     {
         var rm = ResourceManager.instance!;

@@ -76,6 +76,9 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
             Record(node + " claim", Centre(eval.doneButton!));
             player.Claim(eval);
+            // The first success offers the social network, the second asks for a rating.
+            Assert.Equal(node switch { "Mission 1" => "offer", "Mission 2" => "rate", _ => null },
+                player.AnswerFollowUp((what, button) => Record($"{node} {what}", Centre(button))));
             if (next == null) break;
             var walker = Node(node).chapter!.walker!;
             Assert.True(host.StepUntil(() => walker.sTate == ChapterWalker.State.idle && !Cutscene.cutscene_running, 20 * 60));
@@ -181,7 +184,7 @@ public class RoadWindowTests : GameTestBase
         string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         try
         {
@@ -238,6 +241,24 @@ public class RoadWindowTests : GameTestBase
                 ClickUntil(node + " claim", WindowGone, $"the evaluation of {node} stayed", tries: 10);
                 Thread.Sleep(700);
                 game.Shot($"{mission}6-rewards flying");
+                if (at.ContainsKey(node + " offer"))
+                {
+                    Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no social-network offer" + Where());
+                    Thread.Sleep(800);
+                    game.Shot($"{mission}61-social offer");
+                    ClickUntil(node + " offer", WindowGone, "the social offer stayed");
+                    Assert.True(game.WaitForLine(l => l.Contains("Social stand-in: login succeeded"), Wait), "the offer's log-in did not go through" + Where());
+                }
+                if (at.ContainsKey(node + " rate yes"))
+                {
+                    Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no rate-us window" + Where());
+                    Thread.Sleep(800);
+                    game.Shot($"{mission}61-rate us");
+                    game.Click(at[node + " rate yes"].X, at[node + " rate yes"].Y);
+                    Thread.Sleep(1800);
+                    game.Shot($"{mission}62-rate us second page");
+                    ClickUntil(node + " rate later", WindowGone, "the rate-us window stayed");
+                }
                 Thread.Sleep(mission < 3 ? 9000 : 3000);
                 game.Shot($"{mission}7-after {node}");
             }
@@ -264,9 +285,11 @@ public class RoadWindowTests : GameTestBase
             foreach (var node in new[] { "Mission 1", "Mission 2", "Mission 3" })
                 Assert.True(stored.GetInt($"Chapter 1/{node}/rank", 0) > 0, node + " has no stored rank");
             Assert.Equal(1, stored.GetInt("Chapter 2/isactive", 0));
+            Assert.Equal(1, stored.GetInt("FacebookInvited", 0));
+            Assert.False(stored.HasKey("GameRated")); // "Later" on the second page stores nothing
         }
 
-        var again = GameWindowSession.Start(xvfb, data, shots);
+        var again = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         try
         {
             Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);

@@ -453,7 +453,7 @@ public class MinigameTest : SceneComponent
         if (window != null)
         {
             LoadSave.Save();
-            StartRoutine(AfterWindow(window));
+            ContinueAfter(window);
         }
         else
         {
@@ -475,11 +475,26 @@ public class MinigameTest : SceneComponent
         return w;
     }
 
-    // The follow-up windows finish by going away.
-    System.Collections.IEnumerator AfterWindow(AbstractDialog window)
+    // The completion goes on when the follow-up says it has finished. A window gone without
+    // finishing (or one that cannot say) must not leave the node half completed: its end counts too.
+    void ContinueAfter(AbstractDialog window)
+    {
+        bool done = false;
+        void Continue()
+        {
+            if (done) return;
+            done = true;
+            after_set_rank();
+        }
+        if (window is IFinishingWindow finishing) finishing.AddFinishCallback(Continue);
+        else Log.Warning($"MinigameTest: the follow-up {window.GetType().Name} has no finish callback; {name} goes on when it is gone");
+        StartRoutine(UntilGone(window, Continue));
+    }
+
+    static System.Collections.IEnumerator UntilGone(AbstractDialog window, Action then)
     {
         yield return Routine.Until(() => window == null);
-        after_set_rank();
+        then();
     }
 
     /// <summary>Completes a first completion: the leave cutscene, the path decorations, the save.</summary>

@@ -43,7 +43,9 @@ public class WorldMapRoadTests : GameTestBase
             host.StepSeconds(0.8f);
             Tap(new Vec2(640, 360));
         }
-        new RoadPlayer(host).Claim(eval);
+        var player = new RoadPlayer(host);
+        player.Claim(eval);
+        player.AnswerFollowUp();
         return Pillars();
     }
 

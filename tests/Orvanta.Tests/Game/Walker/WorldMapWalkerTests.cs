@@ -39,6 +39,7 @@ public class WorldMapWalkerTests : GameTestBase
         var said = walker.idle_bubble;
         first.SetRank(3, bundle);
         Assert.False(second.locked);
+        Assert.Equal("offer", new RoadPlayer(host).AnswerFollowUp(take: false)); // the walk waits for the follow-up
         Assert.Equal(ChapterWalker.State.walk, walker.sTate);
         host.Step();
         Assert.True(said == null || said.Killed);   // no remarks on the way
