@@ -39,5 +39,7 @@ internal static class GameStatics
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
         GuiAnimatorController.instance = null;
+        AidDistributionGame.ResetStatics();
+        AidSuspiciousPersonSpot.inst = null;
     }
 }
