@@ -281,6 +281,7 @@ public partial class AidDistributionGame : Minigame
         }
         else initSliders(needcount);
         SetUpStartCutscene();
+        Log.Info($"AidDistributionGame: {situationID} starts: {needs.Count} people, {needcount} need units, time limit {situationData.time_limit} s");
     }
 
     void CreateUnder(ObjectTemplate? template, string what)

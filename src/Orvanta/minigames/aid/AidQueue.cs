@@ -44,6 +44,8 @@ public class AidQueue : SceneComponent
         // A person whose character could not be made has removed itself already.
         if (h == null || o == null || h.sceneObject == null) return true;
         h.queue = this;
+        // Numbered in order of arrival, so the log can tell the people apart.
+        o.name = "Person " + (g.needindex + 1);
         o.transform.SetParent(transform, true);
         h.set_start_pos();
         if (heroesinqueue.Length > 0) heroesinqueue[0] = h;

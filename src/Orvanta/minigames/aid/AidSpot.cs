@@ -138,7 +138,12 @@ public class AidQueueSpot : AidSpot
 
     public bool Hurry => Occupier != null && timer < 0.2f * starttime;
 
-    public override void onOccupationEnter() => timer = starttime = RandomSource.Shared.Range(delayMin, delayMax);
+    public override void onOccupationEnter()
+    {
+        timer = starttime = RandomSource.Shared.Range(delayMin, delayMax);
+        var h = Occupier!;
+        Log.Info($"AidQueueSpot: {h.sceneObject.name} ({(h.mc != null ? h.mc.age : character_age.adult)}) waits at {Path}");
+    }
 
     public override void OccupationUpdate()
     {
@@ -180,6 +185,17 @@ public class AidDistributorSpot : AidSpot
 
     protected override string? MarkerTexture => "Slot_registration";
 
+    static string NeedsText(AidDistributionHero h, AidDistributionGame? g)
+    {
+        var parts = new List<string>();
+        for (int k = 0; k < 4; k++)
+        {
+            string name = g != null && k < g.resourcetypes.Count ? g.resourcetypes[k] : "product " + (k + 1);
+            for (int u = 0; u < (int)h.NeededAmounts[k]; u++) parts.Add(name);
+        }
+        return parts.Count > 0 ? string.Join(", ", parts) : "nothing";
+    }
+
     public override bool accept(AidDistributionHero h) => !h.Satisfied;
 
     public override void onOccupationEnter()
@@ -205,6 +221,7 @@ public class AidDistributorSpot : AidSpot
                 h.Distributed = true;
                 var d = h.DisplayObject;
                 if (d != null) d.setMainImage();
+                Log.Info($"AidDistributorSpot: {h.sceneObject.name} registered at {sceneObject.name}: needs {NeedsText(h, g)}");
                 if (h.Nasty)
                 {
                     SoundService.Play("AidGame/RegistrationCompletedNastyPerson");
@@ -343,6 +360,7 @@ public class AidConsumerSpot : AidSpot
                 cat = eConsumeActionType.waiting;
                 fakkatimer = 3f;
                 SoundService.Play("AidGame/TeleVanAPocakom");
+                Log.Info($"AidConsumerSpot: {h.sceneObject.name} got its {(p < g.resourcetypes.Count ? g.resourcetypes[p] : "product")}");
                 d = n - u;
             }
             if (!recycle) g.productMaxAmounts[p] -= d;
@@ -461,6 +479,7 @@ public class AidExitSpot : AidSpot
         var h = Occupier!;
         if (h.State is AidDistributionHero.eState.exit or AidDistributionHero.eState.exithappy or AidDistributionHero.eState.exitwalkout) return;
         bool happy = h.Satisfied;
+        Log.Info($"AidExitSpot: {h.sceneObject.name} leaves {(happy ? "served" : "unserved")}");
         h.ExitDir = transform.forward;
         h.State = AidDistributionHero.eState.exit;
         SoundService.Play(happy ? "AidGame/ExitSatisfied" : "AidGame/ExitUnhappy");

@@ -33,7 +33,7 @@ public class AidRoadTests : GameTestBase
         var g = StartAidNode(player);
         var map = SceneObject.Find("Map");
         Assert.False(map != null, $"the map is hidden during the game: {map?.transform.parent?.sceneObject.name} {map?.scene?.name}");
-        int drags = new AidPlayer(host).PlayToTheEnd();
+        int drags = new AidPlayer(host) { useMouse = true }.PlayToTheEnd();
         Assert.True(drags >= 9);
 
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 240));
