@@ -358,4 +358,55 @@ public class AidGameTests : GameTestBase
         Assert.True(host.StepUntil(() => h == null, 120));
         Assert.Equal(0, g.nastynum);
     }
+
+    [Theory]
+    // registered, needed water/food/medicine, consumed water, spot product (-1 none), expected icons
+    [InlineData(false, 0f, 0f, 0f, 0f, -1, "questionmark")]
+    [InlineData(true, 1f, 1f, 0f, 0f, -1, "water,food")]
+    [InlineData(true, 1f, 0f, 1f, 0f, 2, "medicine,water")]     // the counter's product first
+    [InlineData(true, 2f, 0f, 0f, 0f, -1, "water,water")]       // two units still to go
+    [InlineData(true, 2f, 0f, 0f, 1.2f, -1, "water")]
+    [InlineData(true, 1f, 0f, 0f, 1f, -1, "done")]
+    [InlineData(true, 0f, 0f, 0f, 0f, -1, "nasty")]
+    public void The_need_display_shows_what_is_still_needed(bool registered, float water, float food, float medicine, float hadWater, int spot, string icons)
+    {
+        var g = Load();
+        var h = NextOnQueueHead();
+        Assert.True(host.StepUntil(() => h.DisplayObject != null && h.DisplayObject.images.Length == 3, 10));
+        Array.Clear(h.NeededAmounts);
+        if (registered) h.Distributed = true;
+        h.NeededAmounts[0] = water;
+        h.NeededAmounts[1] = food;
+        h.NeededAmounts[2] = medicine;
+        h.ConsumedAmounts[0] = hadWater;
+        var d = h.DisplayObject!;
+        d.setMainImage(spot);
+        var shown = d.images.Where(i => i!.transform.parent!.sceneObject.activeSelf)
+            .Select(i => new[] { "questionmark", "water", "food", "medicine", "done", "nasty", "dizzy" }
+                .First(n => ReferenceEquals(AssetLibrary.Load<Sprite>(g.itempath + n), i!.sprite)));
+        Assert.Equal(icons, string.Join(",", shown));
+    }
+
+    [Fact]
+    public void The_stock_colorizer_pulses_green_when_chosen_red_when_out_and_rests_in_its_own_colour()
+    {
+        Load();
+        var crate = new SceneObject("Crate").AddComponent<MeshRenderer>();
+        crate.sharedMaterial = new Material("Lit/Diffuse") { color = new ColorF(0.2f, 0.4f, 0.6f, 1f) };
+        var c = crate.sceneObject.AddComponent<AidResourceColorizer>();
+        c.obj = crate;
+        host.Step();
+        Assert.Equal(new ColorF(0.2f, 0.4f, 0.6f, 1f), c.white);
+        var seen = new List<ColorF>();
+        c.switch_green();
+        for (int i = 0; i < 40; i++) { host.Step(); seen.Add(crate.material.color); }
+        Assert.All(seen, col => Assert.Equal(1f, col.g, 3));
+        Assert.Contains(seen, col => col.r < 0.1f);
+        c.switch_red();
+        host.Step(20);
+        Assert.Equal(1f, crate.material.color.r, 3);
+        c.switch_normal();
+        host.Step();
+        Assert.Equal(new ColorF(0.2f, 0.4f, 0.6f, 1f), crate.material.color);
+    }
 }
