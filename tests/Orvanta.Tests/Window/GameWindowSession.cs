@@ -42,8 +42,8 @@ public sealed class GameWindowSession : IDisposable
         };
         foreach (var a in new[] { DesktopProgram.Path, "--data-dir", dataDir }.Concat(extraArguments)) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb.DisplayName;
-        // The development keys (E ends a quiz the test has answered in part) work in Release builds too.
-        info.Environment["ORVANTA_DEV"] = "1";
+        // The game runs as its build is: no development switches from the environment.
+        info.Environment.Remove("ORVANTA_DEV");
         info.Environment.Remove("WAYLAND_DISPLAY");
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the game");
         process.StandardInput.Close();
