@@ -15,5 +15,8 @@ public class PickupIconManager : SceneComponent
 
     public int PickedUpResourceCount => spawned_resource_picked_count;
 
+    /// <summary>Seconds after which the map tip closes by itself.</summary>
+    public float didYouKnowTimeout = 7.5f;
+
     protected override void onCreate() => instance = this;
 }

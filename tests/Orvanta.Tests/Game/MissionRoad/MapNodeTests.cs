@@ -382,14 +382,18 @@ public class MapNodeTests : MissionRoadFixture
     public void The_goals_quiz_completes_its_goal_on_each_success_and_starts_fresh()
     {
         BuildMap(MinigameTest.Type.Trivia);
-        new SceneObject("SDGManager").AddComponent<SDGManager>();
+        new SceneObject("Tips").AddComponent<DidYouKnowManager>();
+        var goals = new SceneObject("SDGManager").AddComponent<SDGManager>();
         engine.SDG_TriviaGame = A;
         engine.act_sdg_index = 4;
         A.SetRank(1, Bundle(100, 0));
         Assert.Equal(0, A.Rank);
+        Assert.Equal(sdg_state.completed, goals.list[4].state);
+        engine.act_sdg_index = 5;
         A.SetRank(1, Bundle(100, 0));
         Assert.Equal(0, A.Rank);
-        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("goal 4 completed")));
+        Assert.Equal(sdg_state.completed, goals.list[5].state);
+        Assert.Equal(2, goals.SolvedSDGCount);
         Assert.Equal(2, engine.SucceededTriviaMission);
     }
 
