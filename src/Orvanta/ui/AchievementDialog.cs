@@ -64,7 +64,14 @@ public class AchievementDialog : AbstractDialog
         die();
     }
 
-    protected override void appearAnimationDone() { }
+    // The list opens at its first goal: the scroll view may have pulled the content while the window grew.
+    protected override void appearAnimationDone()
+    {
+        if (m_Content == null || m_Content.transform is not UiRect content) return;
+        content.anchoredPosition = Vec2.zero;
+        var scroll = m_Content.GetComponentInParent<UiScrollView>();
+        if (scroll != null) scroll.StopMovement();
+    }
 
     protected override void disappearAnimationDone() => Destroy(sceneObject);
 }
