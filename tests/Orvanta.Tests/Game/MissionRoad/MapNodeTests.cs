@@ -172,9 +172,9 @@ public class MapNodeTests : MissionRoadFixture
         // The pickup manager wakes later: the node keeps asking for it.
         host.StepSeconds(0.1f);
         var pickups = new SceneObject("Pickups").AddComponent<PickupIconManager>();
-        Assert.False(pickups.resource_started);
+        Assert.False(pickups._resource_started);
         host.StepSeconds(0.1f);
-        Assert.True(pickups.resource_started);
+        Assert.True(pickups._resource_started);
 
         engine.levelGlobe.SetActive(false);
         B.unlock(); // an open node is left alone
