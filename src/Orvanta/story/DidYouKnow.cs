@@ -33,6 +33,10 @@ public class DidYouKnow : Location
     /// <summary>The goal whose tip is shown.</summary>
     [NonSerialized] public int sdg_index;
 
+    // Seconds since closing began: the tip shrinks away over the closing animation.
+    [NonSerialized] float closingTime;
+    const float CloseTime = 0.4f;
+
     public float TransformRate => transformrate;
 
     SceneObject Root => mainObject != null ? mainObject : sceneObject;
@@ -50,6 +54,7 @@ public class DidYouKnow : Location
     protected override void onEnable()
     {
         closing = false;
+        closingTime = 0f;
         var pickups = PickupIconManager.instance;
         CallLater(nameof(OnClose), pickups != null ? pickups.didYouKnowTimeout : DefaultTimeout);
 
@@ -104,7 +109,13 @@ public class DidYouKnow : Location
             return;
         }
         act_rate = CameraHeightRate();
-        transform.localScale = scale * act_rate;
+        float shrink = 1f;
+        if (closing)
+        {
+            closingTime += GameEngine.DT;
+            shrink = Easing.Ease(EaseType.QuadIn, 1f, 0f, FMath.Clamp01(closingTime / CloseTime));
+        }
+        transform.localScale = scale * (act_rate * shrink);
     }
 
     /// <summary>Starts closing: the animator's "out" plays and ends with <see cref="OnAppearAnimationDone"/>.</summary>
