@@ -190,8 +190,9 @@ public class AchievementElement : SceneComponent
             return;
         }
         node.situationID = situationID;
-        node.StartGame();
+        // Set before the start, so the goal quiz's briefing counts this goal's tips.
         engine.act_sdg_index = m_Id;
+        node.StartGame();
         var window = AchievementDialog.instance;
         if (window != null) RuntimeObject.DestroyImmediate(window.sceneObject);
     }

@@ -85,7 +85,13 @@ public class MinigameStartDialog : AbstractDialog
             }
         }
 
-        if (mennyibolmennyi_text != null && launcher.chapter != null)
+        var goalPack = GoalQuizPack(launcher);
+        if (mennyibolmennyi_text != null && launcher.chapter == null && goalPack != null)
+        {
+            // The goal quiz belongs to no chapter: it counts the tips of its goal.
+            mennyibolmennyi_text.text = goalPack.used_count + "/" + goalPack.count;
+        }
+        else if (mennyibolmennyi_text != null && launcher.chapter != null)
         {
             var pack = launcher.chapter.dyn_pack;
             // A chapter whose pack matched no tip has none: the label keeps its template text.
@@ -93,6 +99,16 @@ public class MinigameStartDialog : AbstractDialog
             else Log.Info($"MinigameStartDialog: {launcher.chapter.sceneObject.name} has no tip pack; the tip counter keeps its text");
             mennyibolmennyi_text.sceneObject.SetActive(IsQuiz(launcher));
         }
+    }
+
+    // The tip pack of the goal whose quiz the goal quiz node is about to start, or none.
+    static dyn_pack? GoalQuizPack(MinigameTest node)
+    {
+        var engine = GameEngine.instance;
+        var goals = SDGManager.instance;
+        if (engine == null || goals == null || engine.SDG_TriviaGame != node) return null;
+        int i = engine.act_sdg_index;
+        return (uint)i < (uint)goals.list.Count ? goals.list[i].pack : null;
     }
 
     // ---- hooks ---------------------------------------------------------------------------

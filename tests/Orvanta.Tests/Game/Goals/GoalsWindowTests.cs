@@ -72,6 +72,8 @@ public class GoalsWindowTests : GameTestBase
         Assert.Equal(2, GameEngine.instance.act_sdg_index);
         host.StepSeconds(1f);
         Assert.Equal("Goal 3: Good Health and Well-being", briefing.title!.text);
+        // The goal quiz counts its goal's tips.
+        Assert.Equal($"{goals.list[2].pack.used_count}/{goals.list[2].pack.count}", briefing.mennyibolmennyi_text!.text);
     }
 
     [Fact]
