@@ -202,6 +202,8 @@ public class PickupIconManager : SceneComponent
         list.Add(obj);
         obj.transform.localPosition = area.getRandomPosition3();
         obj.SetActive(true);
+        var p = obj.transform.position;
+        Log.Info(FormattableString.Invariant($"PickupIconManager: {kind} icon {obj.name} appeared at ({p.x:F3}, {PickupIcon.Height:F3}, {p.z:F3})"));
         return obj.GetComponent<PickupIcon>();
     }
 
@@ -287,7 +289,12 @@ public class PickupIconManager : SceneComponent
         var type = (OVResource.Type)rc;
         void Book()
         {
-            if (ResourceManager.instance != null) ResourceManager.instance.setResourceDelta(type, RewardAmount, "", ResourceManager.GA_itemType.INVALID, false);
+            if (ResourceManager.instance != null)
+            {
+                ResourceManager.instance.setResourceDelta(type, RewardAmount, "", ResourceManager.GA_itemType.INVALID, false);
+                // The icon left the store when it was tapped: its reward is stored at once, or a quit would lose it.
+                LoadSave.resource_changed();
+            }
             else Log.Warning("PickupIconManager: no resource manager to pay the pickup to");
             SoundService.Play("GUI/ResourceIconArrived");
         }

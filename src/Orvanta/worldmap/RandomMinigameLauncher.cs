@@ -37,6 +37,7 @@ public class RandomMinigameLauncher : MinigameTest
         var entry = minigameList[play_order[next_minigame_index]];
         type = entry.type;
         situationID = entry.situationID;
+        Log.Info($"RandomMinigameLauncher: {sceneObject.name} offers {type} {situationID} next");
         next_minigame_index++;
         if (next_minigame_index >= minigameList.Count) create_random_order(play_order[^1]);
     }

@@ -45,6 +45,7 @@ public class PickupAndLauncherTests : GameTestBase
         host.StepSeconds(1f);
         Assert.Equal(before + PickupIconManager.RewardAmount, Pillars()[0]);
         Assert.Equal(1, store.GetInt(PickupIconManager.PickedCountKey, 0));
+        Assert.Equal(before + PickupIconManager.RewardAmount, store.GetInt("Resource/Planet", 0));
         Assert.Equal(1, pickups.PickedUpResourceCount);
         // The collected one is gone from the store: pillar 0 keeps one icon, number 02 is deleted.
         Assert.True(store.HasKey("ResourceIcon0/01/X"));

@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orvanta.Runtime;
+using Orvanta.Tests.Game;
+using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
+
+namespace Orvanta.Tests.Window;
+
+/// <summary>
+/// On a map whose first two nodes are won (five stars): a resource pickup appears by itself, a click
+/// flies it to its bar and raises the pillar; the chapter's launcher is open and starts a mission of
+/// its cycle; after a restart the pickup left on the map is where it was. Where to click comes from
+/// the same map at rest headless, and from the world position the game logs when an icon appears.
+/// </summary>
+public class PickupsInTheWindowTests : GameTestBase
+{
+    const int Width = 1280, Height = 720;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    static readonly (byte, byte, byte) Cream = (242, 235, 208);
+    static readonly (byte, byte, byte) Teal = (0x3a, 0xa5, 0x9a);
+    static readonly string[] Bars = { "Planet", "Manpower", "Assets" };
+
+    readonly Dictionary<string, (int X, int Y)> at = new();
+
+    void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
+
+    static void SeedWonNodes(StoredSettings s)
+    {
+        s.SetInt("Chapter 1/Mission 1/rank", 3);
+        s.SetInt("Chapter 1/Mission 2/locked", 0);
+        s.SetInt("Chapter 1/Mission 2/rank", 2);
+        s.SetInt("Chapter 1/Mission 3/locked", 0);
+    }
+
+    // Where a world point shows in the window: the headless views at rest, on the first map and
+    // after the restart, are the window's.
+    (Vec3 Pos, Quat Rot) firstView, restartView;
+    HeadlessHost? now;
+
+    static (int X, int Y) ScreenOf(Vec3 world, (Vec3 Pos, Quat Rot) view)
+    {
+        var cam = SceneCamera.main!;
+        cam.transform.position = view.Pos;
+        cam.transform.rotation = view.Rot;
+        var p = cam.WorldToScreenPoint(world);
+        return ((int)MathF.Round(p.x), Height - (int)MathF.Round(p.y));
+    }
+
+    static (Vec3, Quat) View() => (SceneCamera.main!.transform.position, SceneCamera.main.transform.rotation);
+
+    void RecordFills(string prefix, int[] values)
+    {
+        foreach (var (bar, k) in Bars.Select((b, k) => (b, k)))
+        {
+            // A point of the bar that fills when 3 more come in.
+            var b = ((UiRect)SceneObject.Find($"HUD/{bar} Bar/Slider")!.transform).WorldCorners().Bounds2D();
+            Record($"{prefix}{bar} fill", new Vec2(b.xMin + (values[k] + 2f) / 30f * b.width, b.center.y));
+        }
+    }
+
+    void PlayHeadless()
+    {
+        SeedWonNodes(store);
+        LoadMap(host);
+        host.StepSeconds(4f);
+        firstView = View();
+        RecordFills("", new[] { 0, 0, 0 });
+        RecordFills("plus 3 ", new[] { 3, 3, 3 });
+
+        now = Restart();
+        var player = new RoadPlayer(now);
+        LoadMap(now);
+        now.StepSeconds(4f);
+        restartView = View();
+        var launcher = (RandomMinigameLauncher)Node("Launcher");
+        Assert.False(launcher.locked);
+        at["launcher"] = ScreenOf(launcher.transform.position, restartView);
+        player.TapWorld(launcher.transform);
+        var briefing = Assert.Single(SceneObject.FindObjectsOfType<MinigameStartDialog>());
+        now.StepSeconds(1f);
+        Record("start", Centre(briefing.start_button!.sceneObject));
+        player.Tap(briefing.start_button.sceneObject);
+        Assert.True(now.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 1200));
+        var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
+        Assert.True(now.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
+        Record("claim", Centre(eval.doneButton!));
+        player.Claim(eval);
+        Assert.Equal(1, launcher.play_count);
+    }
+
+    // On screen, clear of the HUD panel, the buttons and the hearts.
+    static bool Clear((int X, int Y) p) => p.X is > 30 and < 1250 && p.Y is > 80 and < 690
+        && !(p.X < 320 && p.Y < 240) && !(p.X < 370 && p.Y > 630);
+
+    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
+        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
+
+    static bool WindowOpen(PixelImage s) => new[] { 245, 340, 395 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
+    static bool WindowGone(PixelImage s) => !WindowOpen(s);
+
+    static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    static readonly Regex Appeared = new(@"resource icon (?<name>.+?) appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
+
+    [WindowFact(Clicks = true)]
+    public void A_resource_pickup_is_collected_by_a_click_the_launcher_starts_a_mission_and_a_left_pickup_comes_back_after_a_restart()
+    {
+        PlayHeadless();
+
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-pickups-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        using (var seeded = StoredSettings.Open(data)) SeedWonNodes(seeded);
+        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
+        var game = GameWindowSession.Start(xvfb, data, shots);
+        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+        void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6)
+        {
+            for (int i = 0; i < tries; i++)
+            {
+                game.Click(at[point].X, at[point].Y);
+                if (game.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) return;
+            }
+            Assert.Fail(what + Where());
+        }
+        // Icons that appeared, where they show, and which pillar they pay.
+        List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> Icons() => game.Lines
+            .Select(l => Appeared.Match(l)).Where(m => m.Success)
+            .Select(m =>
+            {
+                var w = new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture));
+                string name = m.Groups["name"].Value;
+                return (name, w, ScreenOf(w, firstView), Array.FindIndex(Bars, b => name.Contains(b)));
+            })
+            // On screen, clear of the HUD panel, the buttons and the hearts.
+            .Where(i => Clear(i.Item3))
+            .ToList();
+
+        (string Name, Vec3 World, (int X, int Y) Screen, int Pillar) kept;
+        int collected = -1;
+        try
+        {
+            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            Thread.Sleep(3000);
+            game.Shot("01-map");
+
+            // Two pickups on the map: one to collect, one to leave.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+            // The one left must show after the restart too, in the view of the restored map.
+            bool Enough(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l) =>
+                l.Count >= 2 && l.Skip(1).Any(i => Clear(ScreenOf(i.World, restartView)));
+            while (!Enough(Icons()) && DateTime.UtcNow < deadline) Thread.Sleep(500);
+            var icons = Icons();
+            Assert.True(Enough(icons), "fewer than two resource pickups appeared on the map" + Where());
+            Thread.Sleep(800);
+            var collect = icons[0];
+            kept = icons.Skip(1).First(i => Clear(ScreenOf(i.World, restartView)));
+            string bar = Bars[collect.Pillar] + " fill";
+            var before = game.Shot("02-pickups on the map");
+            var fillBefore = PngCheck.AverageColour(before, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            game.Click(collect.Screen.X, collect.Screen.Y - 12);
+            Thread.Sleep(350);
+            game.Shot("03-pickup flying");
+            Thread.Sleep(1500);
+            var after = game.Shot("04-pickup arrived");
+            var fillAfter = PngCheck.AverageColour(after, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            Assert.True(Distance(fillBefore, fillAfter) > 40, $"the {Bars[collect.Pillar]} bar did not fill ({fillBefore} -> {fillAfter})" + Where());
+            collected = collect.Pillar;
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        using (var stored = StoredSettings.Open(data))
+        {
+            Assert.Equal(1, stored.GetInt(PickupIconManager.PickedCountKey, 0));
+            Assert.Equal(3, stored.GetInt("Resource/Planet", 0) + stored.GetInt("Resource/Manpower", 0) + stored.GetInt("Resource/Assets", 0));
+            int k = kept.Pillar;
+            bool found = false;
+            for (int n = 1; stored.HasKey($"ResourceIcon{k}/{n:D2}/X"); n++)
+                found |= Math.Abs(stored.GetFloat($"ResourceIcon{k}/{n:D2}/X", 0) - kept.World.x) < 0.01f
+                      && Math.Abs(stored.GetFloat($"ResourceIcon{k}/{n:D2}/Z", 0) - kept.World.z) < 0.01f;
+            Assert.True(found, "the pickup left on the map is not stored where it was");
+        }
+
+        game = GameWindowSession.Start(xvfb, data, shots);
+        try
+        {
+            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn after the restart");
+            Thread.Sleep(3000);
+            game.Shot("05-after restart");
+            // The pickup left on the map is where it was: a click there collects it.
+            var p = ScreenOf(kept.World, restartView);
+            string bar = (kept.Pillar == collected ? "plus 3 " : "") + Bars[kept.Pillar] + " fill";
+            var fillBefore = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            game.Click(p.X, p.Y - 12);
+            Thread.Sleep(2000);
+            var fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            Assert.True(Distance(fillBefore, fillAfter) > 40, $"no pickup where the left one was ({fillBefore} -> {fillAfter})" + Where());
+
+            // The launcher is open with five stars in the chapter and starts a mission of its cycle.
+            ClickUntil("launcher", WindowOpen, "the launcher opened no briefing");
+            Thread.Sleep(1000);
+            game.Shot("07-launcher briefing");
+            string offered = game.Lines.Last(l => l.Contains("RandomMinigameLauncher: Launcher offers"));
+            Assert.Matches("offers (Aid|Recycle|Rescue) s1 next", offered);
+            var (sx, sy) = at["start"];
+            ClickUntil("start", s => !Near(PngCheck.AverageColour(s, sx - 90, sy - 6, 16, 12), Teal, 25), "the launcher's mission did not start");
+            Thread.Sleep(1500);
+            game.Shot("08-launcher mission");
+            Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the launcher's mission did not finish" + Where());
+            Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no evaluation" + Where());
+            Thread.Sleep(2500);
+            game.Shot("09-evaluation");
+            ClickUntil("claim", WindowGone, "the evaluation stayed", tries: 10);
+            Thread.Sleep(3000);
+            game.Shot("10-map after the launcher mission");
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        using (var stored = StoredSettings.Open(data))
+        {
+            Assert.Equal(1, stored.GetInt("PlayedGrindMission", 0));
+            Assert.Equal(0, stored.GetInt("Chapter 1/Launcher/rank", 0));
+            Assert.Equal(2, stored.GetInt(PickupIconManager.PickedCountKey, 0));
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+    }
+}
