@@ -208,7 +208,7 @@ public class PickupsInTheWindowTests : GameTestBase
             Thread.Sleep(1000);
             game.Shot("07-launcher briefing");
             string offered = game.Lines.Last(l => l.Contains("RandomMinigameLauncher: Launcher offers"));
-            Assert.Matches("offers (Aid|Recycle|Rescue) s1 next", offered);
+            Assert.Matches("offers (Aid s1|Recycle s1|Recycle s3) next", offered);
             var (sx, sy) = at["start"];
             ClickUntil("start", s => !Near(PngCheck.AverageColour(s, sx - 90, sy - 6, 16, 12), Teal, 25), "the launcher's mission did not start");
             Thread.Sleep(1500);

@@ -25,7 +25,8 @@ public class WorldMapChapterTests : GameTestBase
         Assert.All(chapter.list.Skip(1), m => Assert.True(m.locked));
         for (int i = 0; i + 1 < story.Count; i++) Assert.Same(story[i + 1], story[i].next_minigames[0]);
         Assert.Equal(MinigameTest.tokenunlockedstr, first.tokenStone!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!.name);
-        Assert.All(chapter.list, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
+        // A launcher rewrites its kind for the mission it offers; the story nodes keep theirs.
+        Assert.All(story, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
         Assert.NotNull(chapter.walker);
         Assert.Equal(first.spline_to_next[0]!.get_pos(0f), chapter.walker!.transform.position);
         Assert.Equal(8, GameEngine.instance!.minigameObjectList.Count(o => o != null));

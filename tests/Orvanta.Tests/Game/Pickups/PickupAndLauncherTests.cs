@@ -157,7 +157,7 @@ public class PickupAndLauncherTests : GameTestBase
         host.Step(2);
         Assert.False(launcher.locked);
         Assert.False(launcher.text.transform.parent!.sceneObject.activeSelf);
-        Assert.Contains(launcher.situationID, new[] { "s1" });
+        Assert.Contains(launcher.type + " " + launcher.situationID, new[] { "Aid s1", "Recycle s1", "Recycle s3" });
 
         var engine = GameEngine.instance!;
         int played = engine.PlayedGrindMission, won = engine.SucceededGrindMission;
