@@ -35,7 +35,7 @@ public class PickupsInTheWindowTests : GameTestBase
 
     // Where a world point shows in the window: the headless views at rest, on the first map and
     // after the restart, are the window's.
-    (Vec3 Pos, Quat Rot) firstView, restartView;
+    (Vec3 Pos, Quat Rot) firstView, restartView, launcherView;
     HeadlessHost? now;
 
     static (int X, int Y) ScreenOf(Vec3 world, (Vec3 Pos, Quat Rot) view)
@@ -87,6 +87,8 @@ public class PickupsInTheWindowTests : GameTestBase
         Record("claim", Centre(eval.doneButton!));
         player.Claim(eval);
         Assert.Equal(1, launcher.play_count);
+        now.StepSeconds(6f);
+        launcherView = View();
     }
 
     // On screen, clear of the HUD panel, the buttons and the hearts.
@@ -102,6 +104,7 @@ public class PickupsInTheWindowTests : GameTestBase
     static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
+    static readonly Regex TipAppeared = new(@"did-you-know icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
     static readonly Regex Appeared = new(@"resource icon (?<name>.+?) appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
 
     [WindowFact(Clicks = true)]
@@ -139,6 +142,7 @@ public class PickupsInTheWindowTests : GameTestBase
 
         (string Name, Vec3 World, (int X, int Y) Screen, int Pillar) kept;
         int collected = -1;
+        bool tipClicked = false;
         try
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
@@ -187,6 +191,7 @@ public class PickupsInTheWindowTests : GameTestBase
             Assert.True(found, "the pickup left on the map is not stored where it was");
         }
 
+        var firstLines = game.Lines.ToList();
         game = GameWindowSession.Start(xvfb, data, shots);
         try
         {
@@ -218,8 +223,23 @@ public class PickupsInTheWindowTests : GameTestBase
             Thread.Sleep(2500);
             game.Shot("09-evaluation");
             ClickUntil("claim", WindowGone, "the evaluation stayed", tries: 10);
-            Thread.Sleep(3000);
+            Thread.Sleep(6000);
             game.Shot("10-map after the launcher mission");
+
+            // A tip pickup from the first run, back where it was: a click opens the map tip with a goal's tip.
+            var tips = firstLines.Select(l => TipAppeared.Match(l)).Where(m => m.Success)
+                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture)))
+                .Where(w => Clear(ScreenOf(w, launcherView))).ToList();
+            if (tips.Count > 0)
+            {
+                var t = ScreenOf(tips[0], launcherView);
+                game.Click(t.X, t.Y - 12);
+                Thread.Sleep(1200);
+                game.Shot("11-map tip");
+                tipClicked = true;
+                Thread.Sleep(9000);
+            }
+
             Assert.Equal(0, game.Stop(Wait));
         }
         finally
@@ -232,6 +252,8 @@ public class PickupsInTheWindowTests : GameTestBase
             Assert.Equal(1, stored.GetInt("PlayedGrindMission", 0));
             Assert.Equal(0, stored.GetInt("Chapter 1/Launcher/rank", 0));
             Assert.Equal(2, stored.GetInt(PickupIconManager.PickedCountKey, 0));
+            // The tip pickup went with the click; its goal counted the tip.
+            if (tipClicked) Assert.True(stored.GetInt(LoadSave.SdgKey(1), 0) + stored.GetInt(LoadSave.SdgKey(2), 0) >= 1);
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
     }
