@@ -2,6 +2,7 @@ using Orvanta.Runtime;
 using Orvanta.Tests.Game;
 using Xunit;
 using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.WindowScreen;
 
 namespace Orvanta.Tests.Window;
 
@@ -16,8 +17,6 @@ public class GoalsInTheWindowTests : GameTestBase
 {
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    static readonly (byte, byte, byte) Cream = (242, 235, 208);
-    static readonly (byte, byte, byte) Teal = (0x3a, 0xa5, 0x9a);
 
     readonly Dictionary<string, (int X, int Y)> at = new();
 
@@ -92,16 +91,9 @@ public class GoalsInTheWindowTests : GameTestBase
         return content;
     }
 
-    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
-        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
-
     // The goals window's cream margin left of its list; the briefing and quiz windows' margins.
     static bool GoalsOpen(PixelImage s) => Near(PngCheck.AverageColour(s, 225, 300, 12, 10), Cream, 20);
-    static bool WindowOpen(PixelImage s) => new[] { 245, 340, 395 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
     static bool WindowGone(PixelImage s) => !WindowOpen(s) && !GoalsOpen(s);
-
-    static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [WindowFact(Clicks = true)]
     public void A_player_passes_the_first_goal_quiz_from_the_goals_window_and_finds_the_goal_completed_after_a_restart()
@@ -117,20 +109,12 @@ public class GoalsInTheWindowTests : GameTestBase
         (double, double, double) rewardBefore, rewardAfter;
         var game = GameWindowSession.Start(xvfb, data, shots, "--content", content);
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        void ClickUntil(GameWindowSession g, string point, Func<PixelImage, bool> done, string what, int tries = 6)
-        {
-            for (int i = 0; i < tries; i++)
-            {
-                g.Click(at[point].X, at[point].Y);
-                if (g.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) return;
-            }
-            Assert.Fail(what + Where());
-        }
+        void ClickUntil(GameWindowSession g, string point, Func<PixelImage, bool> done, string what, int tries = 6) =>
+            g.ClickUntil(at[point], done, what, Where, tries);
         (double, double, double) Reward(PixelImage s) => PngCheck.AverageColour(s, at["reward"].X - 30, at["reward"].Y - 15, 60, 30);
         try
         {
-            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            game.WaitForMap(Wait, Where);
             Thread.Sleep(3000);
             Assert.True(WindowGone(game.Shot("01-map")), "a window is open over the map" + Where());
 
@@ -140,8 +124,7 @@ public class GoalsInTheWindowTests : GameTestBase
             ClickUntil(game, "challenge", s => !GoalsOpen(s) && WindowOpen(s), "the challenge opened no briefing");
             Thread.Sleep(1200);
             game.Shot("03-goal quiz briefing");
-            var (sx, sy) = at["start"];
-            ClickUntil(game, "start", s => !Near(PngCheck.AverageColour(s, sx - 90, sy - 6, 16, 12), Teal, 25), "the goal quiz did not start");
+            ClickUntil(game, "start", ButtonGone(at["start"]), "the goal quiz did not start");
             Thread.Sleep(2500);
             Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
             game.Shot("04-quiz");
@@ -181,8 +164,7 @@ public class GoalsInTheWindowTests : GameTestBase
         var again = GameWindowSession.Start(xvfb, data, shots, "--content", content);
         try
         {
-            Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);
-            Assert.True(again.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn after the restart");
+            again.WaitForMap(Wait, Where);
             Thread.Sleep(3000);
             ClickUntil(again, "goals", GoalsOpen, "the goals button opened no window after the restart");
             Thread.Sleep(1200);

@@ -4,6 +4,7 @@ using Orvanta.Runtime;
 using Orvanta.Tests.Game;
 using Xunit;
 using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.WindowScreen;
 
 namespace Orvanta.Tests.Window;
 
@@ -17,8 +18,6 @@ public class PickupsInTheWindowTests : GameTestBase
 {
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    static readonly (byte, byte, byte) Cream = (242, 235, 208);
-    static readonly (byte, byte, byte) Teal = (0x3a, 0xa5, 0x9a);
     static readonly string[] Bars = { "Planet", "Manpower", "Assets" };
 
     readonly Dictionary<string, (int X, int Y)> at = new();
@@ -71,7 +70,7 @@ public class PickupsInTheWindowTests : GameTestBase
         now = Restart();
         var player = new RoadPlayer(now);
         LoadMap(now);
-        now.StepSeconds(4f);
+        now.StepSeconds(8f);
         restartView = View();
         var launcher = (RandomMinigameLauncher)Node("Launcher");
         Assert.False(launcher.locked);
@@ -95,15 +94,9 @@ public class PickupsInTheWindowTests : GameTestBase
     static bool Clear((int X, int Y) p) => p.X is > 30 and < 1250 && p.Y is > 80 and < 690
         && !(p.X < 320 && p.Y < 240) && !(p.X < 370 && p.Y > 630);
 
-    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
-        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
-
-    static bool WindowOpen(PixelImage s) => new[] { 245, 340, 395 }.Any(x => Near(PngCheck.AverageColour(s, x, 300, 20, 10), Cream, 20));
     static bool WindowGone(PixelImage s) => !WindowOpen(s);
 
-    static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
+    static readonly Regex AnyAppeared = new(@"icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
     static readonly Regex TipAppeared = new(@"did-you-know icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
     static readonly Regex Appeared = new(@"resource icon (?<name>.+?) appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
 
@@ -118,15 +111,8 @@ public class PickupsInTheWindowTests : GameTestBase
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
         var game = GameWindowSession.Start(xvfb, data, shots);
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
-        void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6)
-        {
-            for (int i = 0; i < tries; i++)
-            {
-                game.Click(at[point].X, at[point].Y);
-                if (game.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) return;
-            }
-            Assert.Fail(what + Where());
-        }
+        void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6) =>
+            game.ClickUntil(at[point], done, what, Where, tries);
         // Icons that appeared, where they show, and which pillar they pay.
         List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> Icons() => game.Lines
             .Select(l => Appeared.Match(l)).Where(m => m.Success)
@@ -145,22 +131,34 @@ public class PickupsInTheWindowTests : GameTestBase
         bool tipClicked = false;
         try
         {
-            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            game.WaitForMap(Wait, Where);
             Thread.Sleep(3000);
             game.Shot("01-map");
 
             // Two pickups on the map: one to collect, one to leave.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-            // The one left must show after the restart too, in the view of the restored map.
-            bool Enough(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l) =>
-                l.Count >= 2 && l.Skip(1).Any(i => Clear(ScreenOf(i.World, restartView)));
-            while (!Enough(Icons()) && DateTime.UtcNow < deadline) Thread.Sleep(500);
+            // One to click that no other icon covers, and one left that shows alone after the restart
+            // too, in the view of the restored map.
+            var everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
+                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
+            bool Alone(Vec3 w, (Vec3, Quat) view)
+            {
+                var p = ScreenOf(w, view);
+                return Clear(p) && everyIcon().All(o => o.Equals(w) || Math.Abs(ScreenOf(o, view).X - p.X) + Math.Abs(ScreenOf(o, view).Y - p.Y) > 90);
+            }
+            (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l)
+            {
+                int c = l.FindIndex(i => Alone(i.World, firstView));
+                int k = l.FindIndex(i => l.IndexOf(i) != c && Alone(i.World, restartView));
+                return (c, k);
+            }
+            while (Pick(Icons()) is var (c0, k0) && (c0 < 0 || k0 < 0) && DateTime.UtcNow < deadline) Thread.Sleep(500);
             var icons = Icons();
-            Assert.True(Enough(icons), "fewer than two resource pickups appeared on the map" + Where());
+            var (ci, ki) = Pick(icons);
+            Assert.True(ci >= 0 && ki >= 0, "fewer than two resource pickups appeared apart on the map" + Where());
             Thread.Sleep(800);
-            var collect = icons[0];
-            kept = icons.Skip(1).First(i => Clear(ScreenOf(i.World, restartView)));
+            var collect = icons[ci];
+            kept = icons[ki];
             string bar = Bars[collect.Pillar] + " fill";
             var before = game.Shot("02-pickups on the map");
             var fillBefore = PngCheck.AverageColour(before, at[bar].X - 2, at[bar].Y - 3, 4, 6);
@@ -195,9 +193,8 @@ public class PickupsInTheWindowTests : GameTestBase
         game = GameWindowSession.Start(xvfb, data, shots);
         try
         {
-            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn after the restart");
-            Thread.Sleep(3000);
+            game.WaitForMap(Wait, Where);
+            Thread.Sleep(8000);
             game.Shot("05-after restart");
             // The pickup left on the map is where it was: a click there collects it.
             var p = ScreenOf(kept.World, restartView);
@@ -214,8 +211,7 @@ public class PickupsInTheWindowTests : GameTestBase
             game.Shot("07-launcher briefing");
             string offered = game.Lines.Last(l => l.Contains("RandomMinigameLauncher: Launcher offers"));
             Assert.Matches("offers (Aid s1|Recycle s1|Recycle s3) next", offered);
-            var (sx, sy) = at["start"];
-            ClickUntil("start", s => !Near(PngCheck.AverageColour(s, sx - 90, sy - 6, 16, 12), Teal, 25), "the launcher's mission did not start");
+            ClickUntil("start", ButtonGone(at["start"]), "the launcher's mission did not start");
             Thread.Sleep(1500);
             game.Shot("08-launcher mission");
             Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the launcher's mission did not finish" + Where());
