@@ -161,10 +161,12 @@ public class GoalsInTheWindowTests : GameTestBase
             Assert.Equal(0, stored.GetInt(LoadSave.SdgKey(3), -5));
         }
 
+        // The X server resets when its last client goes; a window opened during the reset fails.
+        Thread.Sleep(2000);
         var again = GameWindowSession.Start(xvfb, data, shots, "--content", content);
         try
         {
-            again.WaitForMap(Wait, Where);
+            again.WaitForMap(Wait, () => $"\n(screenshots in {shots})\n" + string.Join("\n", again.Lines.TakeLast(40)));
             Thread.Sleep(3000);
             ClickUntil(again, "goals", GoalsOpen, "the goals button opened no window after the restart");
             Thread.Sleep(1200);

@@ -190,6 +190,8 @@ public class PickupsInTheWindowTests : GameTestBase
         }
 
         var firstLines = game.Lines.ToList();
+        // The X server resets when its last client goes; a window opened during the reset fails.
+        Thread.Sleep(2000);
         game = GameWindowSession.Start(xvfb, data, shots);
         try
         {
