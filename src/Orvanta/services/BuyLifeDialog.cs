@@ -21,7 +21,7 @@ public class BuyLifeDialog : AbstractDialog
 
     protected override void onFrame()
     {
-        if (RawInput.Current.GetKeyDown(KeyCode.Escape)) die();
+        if (BackKey.PressedFor(this)) die();
     }
 
     public void one_life_clicked()
