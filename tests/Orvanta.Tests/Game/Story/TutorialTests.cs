@@ -407,3 +407,36 @@ public class QuizTutorialTests : GameTestBase
         Assert.Empty(log.Errors);
     }
 }
+
+/// <summary>The shipped map's catalogue: the level table's tutorial is known, stored and pages through its two pages.</summary>
+public class MapTutorialCatalogueTests : GameTestBase
+{
+    [Fact]
+    public void The_pillars_tutorial_of_the_level_table_is_in_the_catalogue_waits_on_the_badge_and_shows_both_pages()
+    {
+        Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
+        LoadMap(host);
+        var engine = GameEngine.instance!;
+        var levels = LevelupSystem.instance!;
+        var pillars = levels.levelupData[1].tutorialPrefab!;
+        Assert.Equal(2, GameEngine.tutorial_prefab_list.Count);
+        GameEngine.add_tutorial(pillars);
+        Assert.Equal("1", store.GetString("pending_tutorials", ""));
+        host.StepSeconds(2.5f);
+        Assert.True(engine.infoCounter!.activeSelf);
+        Assert.Equal("1", engine.infoCounter.GetComponentInChildren<UiText>(true)!.text);
+        new RoadPlayer(host).Tap(engine.infoButton!.sceneObject);
+        var overlay = engine.tutorial_instance!.GetComponent<Tutorial>()!;
+        host.Step(2);
+        Assert.Equal("Pillars Page", overlay.tgo!.name.Replace("(Clone)", "").Trim());
+        new RoadPlayer(host).Tap(MapMiddle);
+        host.Step();
+        Assert.Equal("Levels Page", overlay.tgo!.name.Replace("(Clone)", "").Trim());
+        new RoadPlayer(host).Tap(MapMiddle);
+        host.Step();
+        Assert.True(overlay == null);
+        Assert.False(engine.infoCounter.activeSelf);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("catalogue"));
+    }
+}
