@@ -121,7 +121,7 @@ public class RoadWindowTests : GameTestBase
         string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, developmentKeys: true);
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         try
         {

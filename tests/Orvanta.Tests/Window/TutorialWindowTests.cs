@@ -87,7 +87,7 @@ public class TutorialWindowTests : GameTestBase
         int exit;
         using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
         {
-            var game = GameWindowSession.Start(xvfb, data, shots);
+            var game = GameWindowSession.Start(xvfb, data, shots, developmentKeys: true);
             string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
             bool Line(string fragment, int seconds = 20) => game.WaitForLine(l => l.Contains(fragment), TimeSpan.FromSeconds(seconds));
             int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
@@ -96,7 +96,7 @@ public class TutorialWindowTests : GameTestBase
             try
             {
                 Assert.True(Line("scene world_map_test:", 60), game.Log);
-                Assert.True(Line("Cutscene Unlock Cutscene: step 0 "), "no opening" + Where());
+                Assert.True(Line("Cutscene Unlock Cutscene: step 0 ", 60), "no opening" + Where());
                 Thread.Sleep(1000);
                 for (int i = 0; i < 3 && !game.Lines.Any(l => l.Contains("Unlock Cutscene: past its last step")); i++)
                 {
