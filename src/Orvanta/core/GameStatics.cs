@@ -36,6 +36,7 @@ internal static class GameStatics
         Story.originalMusicVolume = null;
         StoryDialogCustom.ResetStatics();
         SpeechBubble.ResetStatics();
+        BackKey.Reset();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         Singleton.ResetRegisteredNames();

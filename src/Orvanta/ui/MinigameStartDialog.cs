@@ -157,7 +157,7 @@ public class MinigameStartDialog : AbstractDialog
 
     protected override void onFrame()
     {
-        if (RawInput.Current.GetKeyDown(KeyCode.Escape) && !isClosing) die();
+        if (!isClosing && BackKey.PressedFor(this)) die();
     }
 
     void ShowForNode()

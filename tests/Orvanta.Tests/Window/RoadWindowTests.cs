@@ -51,8 +51,12 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => Minigame.instance != null, 180));
             if (Minigame.instance is TriviaMinigame quiz)
             {
-                // The guide's opening lines of the quiz run out by themselves in the window.
-                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 15 * 60));
+                // The guide's opening lines of the quiz run out by themselves in the window; a tap
+                // closes the first-time tutorial that follows them.
+                Assert.True(host.StepUntil(() => quiz.tutorial_instance != null, 15 * 60));
+                host.Step();
+                player.Tap(Centre(quiz.tutorial_instance!.transform.FindDescendant("Background")!.sceneObject));
+                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 60));
                 host.StepSeconds(1f);
                 RecordQuizLayout(quiz);
                 questions = quiz.trivia_count;
@@ -224,6 +228,11 @@ public class RoadWindowTests : GameTestBase
                 Thread.Sleep(2500);
                 if (node == "Mission 1")
                 {
+                    Assert.True(game.WaitForLine(l => l.Contains("first-time tutorial Quiz Tutorial shown"), Wait), "no quiz tutorial" + Where());
+                    Thread.Sleep(1000);
+                    game.Shot($"{mission}3-quiz tutorial");
+                    game.Click(Width / 2, Height / 2);
+                    Thread.Sleep(1500);
                     Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
                     game.Shot($"{mission}3-quiz");
                     PlayQuizByMouse(game, Where);

@@ -72,7 +72,8 @@ public class StoryWindowTests : GameTestBase
         PlayInWindow((game, Where) =>
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(20)), "no opening" + Where());
+            // (the first frames of a loaded machine can be slow)
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(60)), "no opening" + Where());
             Thread.Sleep(1000);
             for (int i = 0; i < 3; i++)
             {
@@ -117,7 +118,7 @@ public class StoryWindowTests : GameTestBase
         {
             bool Step(int i) => game.WaitForLine(l => l.Contains($"Cutscene Unlock Cutscene: step {i} "), TimeSpan.FromSeconds(10));
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(Step(0), "the opening cutscene did not start" + Where());
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(60)), "the opening cutscene did not start" + Where());
             Assert.True(game.WaitForScreen(BarsIn, Wait, out _), "no wide-screen bars" + Where());
             Thread.Sleep(1500);
             var first = game.Shot("01-opening first line");

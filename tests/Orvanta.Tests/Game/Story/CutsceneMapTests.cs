@@ -169,6 +169,8 @@ public class QuizStartCutsceneTests : GameTestBase
     TriviaMinigame StartQuiz(string pack)
     {
         LoadMap(host);
+        // The quiz's first-time tutorial was seen an hour ago: not due.
+        Minigame.last_tutorial_play_hours[(int)MinigameTest.Type.Trivia] = Minigame.LocalHoursNow - 1;
         var node = Node("Mission 1");
         node.situationID = pack;
         node.start_minigame();
