@@ -65,6 +65,15 @@ public class ComicCutsceneComponent : CutsceneComponent
         }
     }
 
+    // A run cut off from outside takes its page away too: nothing else would.
+    protected override void onDisable()
+    {
+        base.onDisable();
+        if (comic != null) comic.fingerUp(null);
+        comic = null;
+        shown = false;
+    }
+
     /// <summary>Reached through the page's event relay when its animation ends.</summary>
     public void anim_finished()
     {
