@@ -26,6 +26,12 @@ public class ComicCutsceneTextBox : SceneComponent
         var leg = SpeechBubble_v2.createLeg(shader, sceneObject);
         // The box lays its label out; the leg is no part of that.
         leg.AddComponent<UiLayoutHint>().ignoreLayout = true;
+        // Held at the box's pivot, so the tip stays put while the box sizes itself round its label.
+        if (leg.transform is UiRect legRect && transform is UiRect boxRect)
+        {
+            legRect.anchorMin = boxRect.pivot;
+            legRect.anchorMax = boxRect.pivot;
+        }
         var bodyRect = m_Text != null ? m_Text.transform as UiRect : null;
         if (bodyRect != null) alignLeg(leg, legAnchor, bodyRect, LegWidth);
     }
