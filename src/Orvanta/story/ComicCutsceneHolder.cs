@@ -20,6 +20,8 @@ public class ComicCutsceneHolder : SceneComponent
     public static ComicCutsceneHolder? instance;
 
     [NonSerialized] public Dictionary<string, ComicCutsceneData> comicCutsceneDataList = new();
+    // The shipped table has been read (at the first frame, or at an earlier request).
+    [NonSerialized] internal bool tableRead;
 
     protected override void onCreate()
     {
@@ -33,7 +35,15 @@ public class ComicCutsceneHolder : SceneComponent
     }
 
     // Sound groups are checked as the table is read: the sound service is ready before any scene wakes.
-    protected override void onStart() => loadCutscenesData(TablePath);
+    protected override void onStart() => ReadTable();
+
+    // A cutscene that starts as its scene wakes asks before the holder's first frame: it reads the table then.
+    void ReadTable()
+    {
+        if (tableRead) return;
+        tableRead = true;
+        loadCutscenesData(TablePath);
+    }
 
     protected override void onDestroy()
     {
@@ -43,6 +53,7 @@ public class ComicCutsceneHolder : SceneComponent
     /// <summary>The comic of that id; none, with a warning, when the table has no such comic.</summary>
     public ComicCutsceneData? getData(string name)
     {
+        ReadTable();
         if (name != null && comicCutsceneDataList.TryGetValue(name, out var data)) return data;
         Log.Warning("Comic Cutscene data not found: " + name);
         return null;

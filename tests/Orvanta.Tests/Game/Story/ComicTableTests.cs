@@ -13,6 +13,8 @@ public class ComicTableTests : GameTestBase
     {
         using var content = new TempContent().With(Table + ".json", rows);
         var holder = new SceneObject("Holder").AddComponent<ComicCutsceneHolder>();
+        // The fixture stands in for the shipped table.
+        holder.tableRead = true;
         holder.loadCutscenesData(Table);
         return holder;
     }
@@ -128,6 +130,19 @@ public class ComicTableTests : GameTestBase
 
         SceneObject.DestroyImmediate(first.sceneObject);
         Assert.Null(ComicCutsceneHolder.instance);
+    }
+
+    [Fact]
+    public void A_comic_asked_for_before_the_holders_first_frame_gets_its_record_and_the_table_is_read_once()
+    {
+        var holder = new SceneObject("Comics").AddComponent<ComicCutsceneHolder>();
+        var opening = holder.getData("Opening")!;
+        int items = opening.byImages.Sum(b => b.Count);
+        Assert.True(items > 0);
+        host.Step(2);
+        Assert.Same(opening, holder.getData("Opening"));
+        Assert.Equal(items, opening.byImages.Sum(b => b.Count));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
