@@ -22,6 +22,7 @@ internal static class GameStatics
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();
         Cutscene.ResetStatics();
+        ComicCutsceneHolder.ResetStatics();
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();

@@ -201,6 +201,12 @@ public class RoadWindowTests : GameTestBase
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            // The story's opening comic comes first: a click ends it, and the guide's lines follow.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 (Opening Comic)"), Wait), "no opening comic" + Where());
+            Thread.Sleep(1500);
+            game.Shot("00-opening comic");
+            game.Click(Width / 2, Height / 2);
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 1 "), TimeSpan.FromSeconds(10)), "the click did not end the comic" + Where());
             Thread.Sleep(3000);
             var map = game.Shot("01-map");
             Assert.True(WindowGone(map), "a window is open over the new map" + Where());
