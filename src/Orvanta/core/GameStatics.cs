@@ -29,6 +29,8 @@ internal static class GameStatics
         Minigame.ResetStatics();
         MinigameDataPreLoader.ResetStatics();
         TriviaDataHolder.ResetStatics();
+        ShoppingCartHolder.ResetStatics();
+        ShoppingCartGame.ResetStatics();
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;

@@ -165,8 +165,20 @@ public static class MinigameDataPreLoader
         return new game_data();
     }
 
-    /// <summary>The shopping holder comes with the shopping minigame; until then the default record.</summary>
-    public static game_data get_shopping_data(string sitid) => new();
+    /// <summary>The shopping level's briefing fields; the default record without holder or level.</summary>
+    public static game_data get_shopping_data(string sitid)
+    {
+        var data = new game_data();
+        var holder = ShoppingCartHolder.instance;
+        var s = holder != null ? holder.getCartSituation(sitid) : null;
+        if (s == null) return data;
+        data.situation_id = sitid;
+        data.difficulty = s._diffiCulty;
+        data.description_term = s._briefing_description;
+        data.dyn_terms = s._didYouKnowTags;
+        data.start_title = s.start_title;
+        return data;
+    }
 
     /// <summary>The week-planner holder comes with the calendar minigame; until then the default record.</summary>
     public static game_data get_calendar_data(string sitid) => new();
