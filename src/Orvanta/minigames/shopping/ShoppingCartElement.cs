@@ -229,6 +229,12 @@ public class ShoppingCartSlot : SceneComponent
         _elementOnMe = newElement;
         if (newElement == null) return;
         newElement.transform.SetParent(_basket != null ? _basket : transform, true);
+        if (newElement.transform is UiRect r)
+        {
+            r.anchorMin = new Vec2(0.5f, 0.5f);
+            r.anchorMax = new Vec2(0.5f, 0.5f);
+            r.pivot = new Vec2(0.5f, 0.5f);
+        }
         // Without a fall into the basket the card is laid at a loose place in it.
         newElement.randomize(true, true);
     }
