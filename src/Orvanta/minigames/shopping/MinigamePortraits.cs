@@ -87,6 +87,7 @@ public static class MinigamePortraits
         return character;
     }
 
-    /// <summary>The value a need bar shows once its glide has ended.</summary>
-    public static float TargetBarValue(this AnimatedSlider bar) => bar.newValueTemp;
+    /// <summary>The value a need bar shows once its glide has ended (its slider keeps it within its range).</summary>
+    public static float TargetBarValue(this AnimatedSlider bar) =>
+        bar.MaxValue > bar.MinValue ? FMath.Clamp(bar.newValueTemp, bar.MinValue, bar.MaxValue) : bar.newValueTemp;
 }
