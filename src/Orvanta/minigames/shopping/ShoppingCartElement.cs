@@ -153,7 +153,12 @@ public class ShoppingCartElement : SceneComponent, IBeginDragHandler, IDragHandl
             dragged._canvasGroup.blocksRaycasts = false;
             dragged.randomize(false, true);
             dragged.setRemainingText(-1);
-            if (dragged._remainingText != null) dragged._remainingText.sceneObject.SetActive(false);
+            // The shelf's count badge means nothing on a card in hand or in the cart.
+            if (dragged._remainingText != null)
+            {
+                var badge = dragged._remainingText.transform.parent;
+                (badge != null && badge != dragged.transform ? badge.sceneObject : dragged._remainingText.sceneObject).SetActive(false);
+            }
             game.updateCashDisplay();
             SoundService.Play("Shopping Cart/Drag start");
         }
