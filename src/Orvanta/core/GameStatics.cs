@@ -31,6 +31,8 @@ internal static class GameStatics
         TriviaDataHolder.ResetStatics();
         ShoppingCartHolder.ResetStatics();
         ShoppingCartGame.ResetStatics();
+        CalendarBHolder.ResetStatics();
+        CalendarBGame.ResetStatics();
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;

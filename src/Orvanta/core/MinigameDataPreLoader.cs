@@ -180,8 +180,20 @@ public static class MinigameDataPreLoader
         return data;
     }
 
-    /// <summary>The week-planner holder comes with the calendar minigame; until then the default record.</summary>
-    public static game_data get_calendar_data(string sitid) => new();
+    /// <summary>The week-planner level's briefing fields; the default record without holder or level.</summary>
+    public static game_data get_calendar_data(string sitid)
+    {
+        var data = new game_data();
+        var holder = CalendarBHolder.instance;
+        var s = holder != null ? holder.getCalendarSituation(sitid) : null;
+        if (s == null) return data;
+        data.situation_id = sitid;
+        data.difficulty = s._diffiCulty;
+        data.description_term = s._briefing_description;
+        data.dyn_terms = s._didYouKnowTags;
+        data.start_title = s.start_title;
+        return data;
+    }
 
     /// <summary>The quiz pack's title, briefing, difficulty and life prices; the default record without holder or pack.</summary>
     public static game_data get_trivia_data(string sitid)
