@@ -314,7 +314,8 @@ public class CalendarBGame : Minigame
         }
         if (filofax == null) return;
         foreach (var (task, current) in _taskCurrentAmount)
-            foreach (var card in filofax.GetComponentsInChildren<CalendarBElement>(false))
+            // The pages the tabs do not show are switched off here: their counts must be right when shown.
+            foreach (var card in filofax.GetComponentsInChildren<CalendarBElement>(true))
                 if (card._task == task && card.inFilofax)
                 {
                     card.setRemainingText(current);
