@@ -124,8 +124,10 @@ public class CalendarWindowTests : GameTestBase
                 foreach (var (t, d, s) in FirstPage) Drag(t, $"d{d}s{s}");
                 game.Shot("04-first page placed");
                 // The second tab turns the page; a task put in and taken out again leaves its hour empty.
-                game.Click(at["tab 2"].X, at["tab 2"].Y);
-                Thread.Sleep(800);
+                // The second page shows when the language course's blue picture is where the jog's red one was.
+                var (cx, cy) = at["Language course"];
+                ClickUntil("tab 2", s => Near(PngCheck.AverageColour(s, cx - 62, cy - 3, 5, 6), (0x45, 0x7b, 0x9d), 40), "the second tab did not turn the page");
+                Thread.Sleep(500);
                 game.Shot("05-second page");
                 foreach (var (t, d, s) in SecondPage) Drag(t, $"d{d}s{s}");
                 Drag("d3s2", "wall");
