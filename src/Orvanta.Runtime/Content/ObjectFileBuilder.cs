@@ -285,10 +285,10 @@ internal sealed partial class ObjectFileBuilder : IDisposable
         var type = component.GetType();
         foreach (var (name, value) in fields.Members)
         {
-            // A key with a leading "_" is a note, unless the type has a field of that very name.
-            if (name.StartsWith('_') && FindField(type, name) == null) continue;
-            // as for rects, "text" also finds a serialised m_Text behind a property
-            var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1));
+            if (name.StartsWith('_')) continue;
+            // as for rects, "text" also finds a serialised m_Text behind a property, and "cart" a field _cart
+            var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1))
+                ?? FindField(type, "_" + name);
             if (field != null)
             {
                 BindField(component, field, value, where);

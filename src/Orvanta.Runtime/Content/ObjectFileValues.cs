@@ -261,8 +261,8 @@ internal sealed partial class ObjectFileBuilder
         var box = record;
         foreach (var (name, value) in json.Members)
         {
-            var field = FindField(type, name);
-            if (name.StartsWith('_') && field == null) continue;
+            if (name.StartsWith('_')) continue;
+            var field = FindField(type, name) ?? FindField(type, "_" + name);
             if (field == null)
             {
                 Warn(at, $"unknown field \"{name}\" of {type.Name}; skipped");

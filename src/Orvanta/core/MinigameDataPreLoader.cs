@@ -168,31 +168,26 @@ public static class MinigameDataPreLoader
     /// <summary>The shopping level's briefing fields; the default record without holder or level.</summary>
     public static game_data get_shopping_data(string sitid)
     {
-        var data = new game_data();
         var holder = ShoppingCartHolder.instance;
         var s = holder != null ? holder.getCartSituation(sitid) : null;
-        if (s == null) return data;
-        data.situation_id = sitid;
-        data.difficulty = s._diffiCulty;
-        data.description_term = s._briefing_description;
-        data.dyn_terms = s._didYouKnowTags;
-        data.start_title = s.start_title;
-        return data;
+        return s == null ? new game_data() : Briefing(sitid, s._diffiCulty, s._briefing_description, s._didYouKnowTags, s.start_title);
     }
+
+    static game_data Briefing(string sitid, int difficulty, string description, List<string> tips, string title) => new()
+    {
+        situation_id = sitid,
+        difficulty = difficulty,
+        description_term = description,
+        dyn_terms = tips,
+        start_title = title,
+    };
 
     /// <summary>The week-planner level's briefing fields; the default record without holder or level.</summary>
     public static game_data get_calendar_data(string sitid)
     {
-        var data = new game_data();
         var holder = CalendarBHolder.instance;
         var s = holder != null ? holder.getCalendarSituation(sitid) : null;
-        if (s == null) return data;
-        data.situation_id = sitid;
-        data.difficulty = s._diffiCulty;
-        data.description_term = s._briefing_description;
-        data.dyn_terms = s._didYouKnowTags;
-        data.start_title = s.start_title;
-        return data;
+        return s == null ? new game_data() : Briefing(sitid, s._diffiCulty, s._briefing_description, s._didYouKnowTags, s.start_title);
     }
 
     /// <summary>The quiz pack's title, briefing, difficulty and life prices; the default record without holder or pack.</summary>

@@ -479,16 +479,7 @@ public class CalendarBGame : Minigame
         if (isActiveAndEnabled) StartRoutine(swapSwappables(delay, gap));
     }
 
-    public IEnumerator swapSwappables(float delay, float gap)
-    {
-        yield return Routine.Seconds(delay);
-        foreach (var swapper in sceneObject.GetComponentsInChildren<SpriteSwapper>(false).ToList())
-        {
-            if (swapper == null) continue;
-            swapper.swap();
-            yield return Routine.Seconds(gap);
-        }
-    }
+    public IEnumerator swapSwappables(float delay, float gap) => MinigamePortraits.SwapSwappables(this, delay, gap);
 
     internal static new void ResetStatics()
     {

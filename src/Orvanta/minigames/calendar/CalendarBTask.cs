@@ -249,17 +249,7 @@ public class CalendarBHolder : SceneComponent
         }
     }
 
-    List<ParsedJson> Parse(string? text)
-    {
-        if (text == null || !JsonParser.TryParse(text, out var root, out _) || !root.IsArray) throw new FormatException("not an array of rows");
-        var rows = new List<ParsedJson>();
-        foreach (var row in root.Items)
-        {
-            if (!row.IsObject) throw new FormatException("a row is not an object");
-            rows.Add(row);
-        }
-        return rows;
-    }
+    static List<ParsedJson> Parse(string? text) => MinigamePortraits.SheetRows(text);
 
     public CalendarBSituation? getCalendarSituation(string? situationId) =>
         !string.IsNullOrEmpty(situationId) && _allSituations.TryGetValue(situationId, out var s) ? s : null;

@@ -87,6 +87,31 @@ public static class MinigamePortraits
         return character;
     }
 
+    /// <summary>After the delay, pops every swappable picture under the controller, one after another.</summary>
+    public static System.Collections.IEnumerator SwapSwappables(SceneComponent owner, float delay, float gap)
+    {
+        yield return Routine.Seconds(delay);
+        foreach (var swapper in owner.GetComponentsInChildren<SpriteSwapper>(false).ToList())
+        {
+            if (swapper == null) continue;
+            swapper.swap();
+            yield return Routine.Seconds(gap);
+        }
+    }
+
+    /// <summary>The rows of a two-part sheet; a text that is not an array of row objects throws.</summary>
+    public static List<ParsedJson> SheetRows(string? text)
+    {
+        if (text == null || !JsonParser.TryParse(text, out var root, out _) || !root.IsArray) throw new FormatException("not an array of rows");
+        var rows = new List<ParsedJson>();
+        foreach (var row in root.Items)
+        {
+            if (!row.IsObject) throw new FormatException("a row is not an object");
+            rows.Add(row);
+        }
+        return rows;
+    }
+
     /// <summary>The value a need bar shows once its glide has ended (its slider keeps it within its range).</summary>
     public static float TargetBarValue(this AnimatedSlider bar) =>
         bar.MaxValue > bar.MinValue ? FMath.Clamp(bar.newValueTemp, bar.MinValue, bar.MaxValue) : bar.newValueTemp;

@@ -651,16 +651,7 @@ public class ShoppingCartGame : Minigame
         swapRoutine = StartRoutine(swapSwappables(delay, gap));
     }
 
-    public IEnumerator swapSwappables(float delay, float gap)
-    {
-        yield return Routine.Seconds(delay);
-        foreach (var swapper in sceneObject.GetComponentsInChildren<SpriteSwapper>(false).ToList())
-        {
-            if (swapper == null) continue;
-            swapper.swap();
-            yield return Routine.Seconds(gap);
-        }
-    }
+    public IEnumerator swapSwappables(float delay, float gap) => MinigamePortraits.SwapSwappables(this, delay, gap);
 
     public static void clearChildren(SceneTransform? tr)
     {

@@ -110,18 +110,7 @@ public class ShoppingCartHolder : SceneComponent
         }
     }
 
-    List<ParsedJson> Parse(string? text)
-    {
-        if (text == null) throw new FormatException("no table");
-        if (!JsonParser.TryParse(text, out var root, out _) || !root.IsArray) throw new FormatException("not an array of rows");
-        var rows = new List<ParsedJson>();
-        foreach (var row in root.Items)
-        {
-            if (!row.IsObject) throw new FormatException("a row is not an object");
-            rows.Add(row);
-        }
-        return rows;
-    }
+    static List<ParsedJson> Parse(string? text) => MinigamePortraits.SheetRows(text);
 
     /// <summary>The level of a situation id; none for an empty or unknown id.</summary>
     public CartSituation? getCartSituation(string? situationId) =>
