@@ -23,10 +23,15 @@ public class ShoppingRoadTests : GameTestBase
         Assert.Null(node.StartProblem());
 
         node.locked = false;
+        int dialogsBefore = GameEngine.instance!.active_dialog_count;
         node.start_minigame();
         Assert.True(host.StepUntil(() => ShoppingCartGame.instance != null, 120));
         var game = ShoppingCartGame.instance!;
         host.Step(5);
+        // The map under the shop keeps its taps to itself: a node tapped now opens nothing.
+        Assert.True(GameEngine.instance!._isDialogActive);
+        Player.TapWorld(Node("Mission 1").transform);
+        Assert.Empty(SceneObject.FindObjectsOfType<MinigameStartDialog>());
         // The two portraits are people of our own, filmed by the switched-off portrait cameras.
         Assert.NotNull(game._leftCharacterCamera);
         Assert.False(game._leftCharacterCamera!.activeSelf);
@@ -52,6 +57,7 @@ public class ShoppingRoadTests : GameTestBase
         Assert.NotNull(eval);
         Assert.True(host.StepUntil(() => SceneObject.FindObjectsOfType<UiText>().Any(t => t.text.Contains("Bonus")), 600));
         Player.Claim(eval!);
+        Assert.Equal(dialogsBefore, GameEngine.instance!.active_dialog_count);
         Assert.Equal(3, node.Rank);
         Assert.Equal(3, store.GetInt("Chapter 1/Shopping/rank", 0));
         Assert.DoesNotContain(log.Errors, e => true);
