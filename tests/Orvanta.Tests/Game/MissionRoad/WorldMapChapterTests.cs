@@ -15,7 +15,7 @@ public class WorldMapChapterTests : GameTestBase
         Assert.DoesNotContain(log.Warnings, w => w.Contains("MinigameTest") || w.Contains("Chapter"));
 
         var chapter = SceneObject.Find("Map/Chapter 1")!.GetComponent<Chapter>()!;
-        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4" }, chapter.list.Select(m => m.sceneObject.name));
+        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4", "Shopping", "Week Planner" }, chapter.list.Select(m => m.sceneObject.name));
         var first = chapter.list[0];
         Assert.Equal(MinigameTest.Type.Trivia, first.type);
         Assert.False(first.locked);
