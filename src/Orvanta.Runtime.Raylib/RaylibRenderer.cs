@@ -71,6 +71,11 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (CollectDebugDraw) RenderWorld.CollectDebugLines(runtime);
         var debugCamera = DebugCamera();
 
+        // One-off renders into their textures first, with the texture each was asked for.
+        SceneCamera.TakePendingRenders(oneOffRenders);
+        foreach (var (camera, target) in oneOffRenders)
+            GameRuntime.Guard("drawing camera " + camera.name + " once", () => DrawCameraInto(camera, target));
+
         // Pictures first, so screen cameras and UI show this frame's.
         foreach (var camera in cameras) if (camera.targetTexture != null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, false));
         foreach (var camera in cameras) if (camera.targetTexture == null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, camera == debugCamera));
@@ -83,6 +88,16 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         End2D();
 
         gpu!.SweepNow();
+    }
+
+    readonly List<(SceneCamera camera, RenderTexture target)> oneOffRenders = new();
+
+    void DrawCameraInto(SceneCamera camera, RenderTexture target)
+    {
+        var kept = camera.targetTexture;
+        camera.targetTexture = target;
+        try { DrawCamera(camera, false); }
+        finally { camera.targetTexture = kept; }
     }
 
     SceneCamera? DebugCamera()
