@@ -103,21 +103,18 @@ public class StartupWindowTests
             Assert.False(stored.HasKey("GameRated"));
         }
 
-        // A fresh display for the second start. Other runs on this machine start and stop displays
-        // too; a game that cannot open its display gets one more display to try.
-        for (int attempt = 1; ; attempt++)
+        var again = GameWindowSession.Start(xvfb, data, shots);
+        try
         {
-            using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-            using var again = GameWindowSession.Start(xvfb2, data, shots);
-            bool reached = again.WaitForLine(l => l.Contains("load done") || l.Contains("Failed to open display"), Wait);
-            if (attempt == 1 && again.Lines.Any(l => l.Contains("Failed to open display"))) continue;
-            Assert.True(reached && again.Lines.Any(l => l.Contains("load done")), "the second start did not reach the map" + again.Log);
+            Assert.True(again.WaitForLine(l => l.Contains("load done"), Wait), "the second start did not reach the map" + again.Log);
             Assert.Contains(again.Lines, l => l.Contains("consent was given before"));
             Assert.DoesNotContain(again.Lines, l => l.Contains("asking for consent"));
             Assert.Equal(0, again.Stop(Wait));
-            break;
+        }
+        finally
+        {
+            again.Dispose();
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
-        Directory.Delete(Path.Combine(root, "fb2"), recursive: true);
     }
 }

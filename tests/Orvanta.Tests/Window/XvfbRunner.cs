@@ -77,7 +77,9 @@ public sealed class XvfbRunner : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
-            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            // -noreset: by default the server resets when its last client goes (the readiness probe
+            // below, or a game that quit), and a client connecting during the reset cannot open the display.
+            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 info.ArgumentList.Add(arg);
             if (frameBufferFolder != null)
             {
