@@ -7,6 +7,7 @@ public static class Program
         ["frame"] = FrameStepBenchmark.Run,
         ["settings"] = () => SettingsWritesBenchmark.Run(),
         ["scene"] = () => SceneLoadBenchmark.Run(),
+        ["colliders"] = CollidersBenchmark.Run,
     };
 
     // Benchmarks that read their own arguments.

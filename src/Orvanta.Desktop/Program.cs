@@ -102,6 +102,7 @@ public sealed class DesktopSession : IDisposable
         Localizer.Current = Localizer.LoadFromContent(session.ContentDir);
         StoredSettings.Current = session.settings = StoredSettings.Open(session.DataDir);
         AnalyticsClient.Current = new AnalyticsClient(session.DataDir);
+        StoreClient.Current = new StoreClient(session.DataDir);
 
         session.Runtime.MakeCurrent();
         // The runtime steps the service stand-ins itself (ServiceClients.UpdateAll at the events stage).

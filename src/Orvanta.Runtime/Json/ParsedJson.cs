@@ -46,6 +46,7 @@ public sealed class ParsedJson
     readonly JsonKind kind;
     string? text;               // text value, or a number as written
     long longValue;              // Int and Long
+    bool beyond64Bits;           // a Long too large for longValue: its text holds the digits
     double doubleValue;          // every number kind
     bool boolValue;
     List<ParsedJson>? items;
@@ -119,6 +120,14 @@ public sealed class ParsedJson
             var k = l is >= int.MinValue and <= int.MaxValue ? JsonKind.Int : JsonKind.Long;
             return new ParsedJson(k) { longValue = l, doubleValue = l, text = numberText };
         }
+        // A whole number beyond 64 bits is still a whole number: a long cell whose text form is its own digits.
+        if (whole)
+            return new ParsedJson(JsonKind.Long)
+            {
+                beyond64Bits = true,
+                doubleValue = double.Parse(numberText, NumberStyles.Float, CultureInfo.InvariantCulture),
+                text = numberText,
+            };
         double d = double.Parse(numberText, NumberStyles.Float, CultureInfo.InvariantCulture);
         return new ParsedJson(JsonKind.Real) { doubleValue = d, text = numberText };
     }
@@ -193,6 +202,7 @@ public sealed class ParsedJson
     public string AsString() => kind switch
     {
         JsonKind.Text => text!,
+        JsonKind.Long when beyond64Bits => text!,
         JsonKind.Int or JsonKind.Long => longValue.ToString(CultureInfo.CurrentCulture),
         JsonKind.Real => doubleValue.ToString("G15", CultureInfo.CurrentCulture),
         JsonKind.Boolean => boolValue ? "True" : "False",
@@ -217,6 +227,8 @@ public sealed class ParsedJson
     {
         switch (kind)
         {
+            case JsonKind.Long when beyond64Bits:
+                return defaultValue;
             case JsonKind.Int:
             case JsonKind.Long:
                 return longValue;

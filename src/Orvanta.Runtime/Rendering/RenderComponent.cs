@@ -14,6 +14,10 @@ public abstract class RenderComponent : SceneComponent
     bool[]? m_OwnsMaterial; // per slot: the material is this renderer's own copy
     int registryIndex = -1;
 
+    /// <summary>Whether this casts shadows and whether shadows fall on it (kept for the drawing; see docs/ARCHITECTURE.md on shadows).</summary>
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+
     /// <summary>Order within a sorting layer among transparent things: higher draws on top.</summary>
     public int sortingOrder;
     public string sortingLayerName = SortingLayers.DefaultName;

@@ -149,6 +149,9 @@ public static class AppServices
     /// <summary>Desktops never sleep the screen under a running game; kept so the game can read it back.</summary>
     public static bool KeepScreenAwake { get; set; }
 
+    /// <summary>True while the desktop program times a scene (--benchmark): the frame-rate overlay shows.</summary>
+    public static bool IsBenchmarkRun { get; set; }
+
     // ---- clock ---------------------------------------------------------------------------
 
     public static DateTime LocalNow => clock.LocalNow;
@@ -170,5 +173,6 @@ public static class AppServices
         QuitRequestRaised = null;
         TargetFrameRate = DefaultTargetFrameRate;
         KeepScreenAwake = false;
+        IsBenchmarkRun = false;
     }
 }

@@ -81,10 +81,15 @@ public partial class GameEngine
     // The evaluation closed: pay out, let the node record the rank, glide back.
     void missionCompleted(ResourceBundle score, int rank)
     {
-        score.appendToResourceManager();
         var generator = minigame_generator;
+        // The reward, the rank and the opened nodes are one save: a kill leaves all or none.
+        using (StoredSettings.Current.BeginBatch())
+        {
+            score.appendToResourceManager();
+            LoadSave.resource_changed();
+            generator?.SetRank(rank, score);
+        }
         if (generator == null) return;
-        generator.SetRank(rank, score);
         var walker = WalkerOf(generator);
         if (walker != null) zoomInOutChapterWalker(false, walker, Vec3.zero, false);
     }

@@ -8,5 +8,7 @@ namespace Orvanta;
 public partial class GameEngine
 {
     /// <summary>Refreshes the tutorial button; with increaseAnim plays the new-info animation, then doneCB.</summary>
-    public void setTutorialButton(bool increaseAnim, Action? doneCB) { }
+    public void setTutorialButton(bool increaseAnim, Action? doneCB) =>
+        Log.Once(LogLevel.Info, "GameEngine.setTutorialButton",
+            "GameEngine: the tutorial button is not built yet; tutorials are queued but not announced");
 }

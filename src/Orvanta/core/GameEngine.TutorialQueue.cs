@@ -17,10 +17,18 @@ public partial class GameEngine
     public static int played_tutorial_index;
 
     /// <summary>Queues a world-map tutorial and stores the queue; playing it comes with the tutorials.</summary>
-    public static void add_tutorial(ObjectTemplate tutorial)
+    public static void add_tutorial(ObjectTemplate tutorial) => add_tutorial(tutorial, null);
+
+    /// <summary>
+    /// Queues a tutorial unless it already waits (doneCB is then not called), stores the queue and
+    /// announces it on the tutorial button, which calls doneCB at the end of its animation.
+    /// </summary>
+    public static void add_tutorial(ObjectTemplate tutorial, Action? doneCB)
     {
+        if (pending_tutorials.Contains(tutorial)) return;
         pending_tutorials.Enqueue(tutorial);
         LoadSave.save_worldmap_tutorial_info();
+        if (instance != null) instance.setTutorialButton(true, doneCB);
     }
 
     internal static void ResetTutorialQueue()

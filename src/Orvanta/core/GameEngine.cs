@@ -344,6 +344,7 @@ public partial class GameEngine : SceneComponent
     protected override void onFrame()
     {
         if (!IsLive) return;
+        SaveProblemNotice.Watch();
 
         float old = play_time;
         float dt = RealDT;
@@ -351,21 +352,19 @@ public partial class GameEngine : SceneComponent
         act_session_playtime += dt;
         if ((int)old / 60 != (int)play_time / 60) LoadSave.SavePlayTime();
 
-        bool dev = developmentBuild();
-        if (dev)
+        // The speed keys work in every build; only the debug keys below are for development.
+        var keys = RawInput.Current;
+        if (keys.GetKeyDown(KeyCode.P))
         {
-            var input = RawInput.Current;
-            if (input.GetKeyDown(KeyCode.P))
-            {
-                gsindex = (gsindex + 1) % gslist.Length;
-                game_speed = gslist[gsindex];
-            }
-            if (input.GetKeyDown(KeyCode.O))
-            {
-                gsindex = (gsindex + gslist.Length - 1) % gslist.Length;
-                game_speed = gslist[gsindex];
-            }
+            gsindex = (gsindex + 1) % gslist.Length;
+            game_speed = gslist[gsindex];
         }
+        if (keys.GetKeyDown(KeyCode.O))
+        {
+            gsindex = (gsindex + gslist.Length - 1) % gslist.Length;
+            game_speed = gslist[gsindex];
+        }
+        bool dev = developmentBuild();
 
         FrameClock.Current.timeScale = game_speed;
 

@@ -201,11 +201,25 @@ public class LevelupSystem : SceneComponent
         onRevealCutsceneEnd();
     }
 
-    /// <summary>The reveal's cutscene has ended: queue the entry's tutorial, then refill the lives.</summary>
+    /// <summary>
+    /// The reveal's cutscene has ended: with a tutorial, queue it, and once it is announced the
+    /// chapter's walker greets and the lives are refilled; without one, refill the lives at once.
+    /// </summary>
     public void onRevealCutsceneEnd()
     {
-        var tutorial = act_levelupdata?.tutorialPrefab;
-        if (tutorial != null) GameEngine.add_tutorial(tutorial);
+        var entry = act_levelupdata;
+        var tutorial = entry?.tutorialPrefab;
+        if (tutorial != null) GameEngine.add_tutorial(tutorial, () => onRevealTutorialAnnounced(entry!));
+        else LifeSystem.instance?.refill();
+    }
+
+    /// <summary>The revealed chapter's tutorial has been announced: its walker greets, then the lives are refilled.</summary>
+    internal void onRevealTutorialAnnounced(LevelupData entry)
+    {
+        var chapter = entry.gameObjectToActivate != null ? entry.gameObjectToActivate.GetComponent<Chapter>() : null;
+        var walker = chapter != null ? chapter.walker : null;
+        if (walker != null) walker.greet();
+        else Log.Warning("LevelupSystem: the revealed entry with a tutorial has no chapter walker to greet");
         LifeSystem.instance?.refill();
     }
 
@@ -235,6 +249,8 @@ public class LevelupSystem : SceneComponent
     public void Levelup()
     {
         if (act_level >= levelupData.Count) return;
+        // The chapter, the emptied pillars and the level are one save: a kill leaves all or none.
+        using var batch = StoredSettings.Current.BeginBatch();
         var reveal = levelupData[act_level].gameObjectToActivate;
         if (reveal != null) reveal.SetActive(true);
         act_level++;
@@ -311,6 +327,7 @@ public class LevelupSystem : SceneComponent
         int last = levelupData.Count - 1;
         if (act_level >= last) return;
         act_level = last;
+        using var batch = StoredSettings.Current.BeginBatch();
         ShowLevel();
         SetPillars(levelupData[last].value, 0);
         LoadSave.level_changed(act_level);

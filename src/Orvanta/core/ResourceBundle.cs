@@ -17,7 +17,7 @@ public class ResourceBundle
         [OVResource.Type.SuperPower] = 0,
     };
 
-    // A flag rather than -1 as "not yet": score lines may sum to -1.
+    // A flag rather than a sentinel value as "not yet".
     int scoreSum = -1;
     bool scoreSumKnown;
 
@@ -46,7 +46,11 @@ public class ResourceBundle
         }
     }
 
-    /// <summary>The sum of the score lines present at the first read; later reads return that sum.</summary>
+    /// <summary>
+    /// The sum of the score lines present at the first read; later reads return that sum. Only lines
+    /// above 0 count, as the evaluation shows only those: a read before the evaluation drops the
+    /// others (the finish log, a minigame) must not cache a sum the player never saw.
+    /// </summary>
     public int ScoreSum
     {
         get
@@ -56,7 +60,8 @@ public class ResourceBundle
                 int sum = 0;
                 if (scoreList != null)
                 {
-                    foreach (var line in scoreList) sum += line.Value;
+                    foreach (var line in scoreList)
+                        if (line.Value > 0) sum += line.Value;
                 }
                 scoreSum = sum;
                 scoreSumKnown = true;

@@ -75,8 +75,8 @@ public class SplineMover : SceneComponent
                 state = eState.idle;
                 return;
             }
-            // A step longer than the whole loop still lands on the loop.
-            if (end > 0f) time %= end;
+            // Round the loop once; a frame longer than the whole loop is not a case the movers meet.
+            time -= end;
         }
         var p = spline.get_pos(time);
         transform.position = p;

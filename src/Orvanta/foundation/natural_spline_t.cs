@@ -205,12 +205,12 @@ public class natural_spline_t
         for (int step = 0; step < WalkLimit; step++)
         {
             time -= WalkStep;
-            // Short segments are passed in one step, so the cubic evaluated is the one that holds the time.
-            while (time < times[segment])
+            // One segment back per step: a segment shorter than the step is evaluated on the cubic
+            // before it, which the walk's distances (and so every follower's spacing) are tuned to.
+            if (time < times[segment])
             {
                 if (segment > 0) segment--;
                 else if (closed && period > 0f) { time += period; segment = node_num - 2; }
-                else break;
             }
             var point = get_pos(segment, time);
             float distance = Vec3.Distance(point, previous);

@@ -8,10 +8,25 @@ public class BuyLifeDialog : AbstractDialog
     public UiText? one_life_text;
     public UiText? full_refill_text;
     public ObjectTemplate? m_PurchaseDialogPrefab;
+    /// <summary>Shown instead of a sale while the lives are at their maximum (optional).</summary>
+    public SceneObject? lives_full_message;
+    public UiButton? one_life_button;
+    public UiButton? full_refill_button;
+
+    /// <summary>Lives at the maximum: there is nothing to buy.</summary>
+    public static bool LivesFull
+    {
+        get
+        {
+            var lives = LifeSystem.instance;
+            return lives != null && lives.Life >= lives.max_life_count;
+        }
+    }
 
     protected override void onEnable()
     {
         base.onEnable();
+        showFull(LivesFull);
         var engine = GameEngine.instance;
         int one = engine != null ? engine.one_life_price : 0;
         int full = engine != null ? engine.full_life_refill_price : 0;
@@ -24,10 +39,27 @@ public class BuyLifeDialog : AbstractDialog
         if (RawInput.Current.GetKeyDown(KeyCode.Escape)) die();
     }
 
+    void showFull(bool full)
+    {
+        if (lives_full_message != null) lives_full_message.SetActive(full);
+        if (one_life_button != null) one_life_button.interactable = !full;
+        if (full_refill_button != null) full_refill_button.interactable = !full;
+    }
+
+    // With full lives a life bought would be lost: nothing is spent, the window says why.
+    bool refusedAsFull(string what)
+    {
+        if (!LivesFull) return false;
+        Log.Info($"BuyLifeDialog: {what} refused, the lives are full");
+        showFull(true);
+        return true;
+    }
+
     public void one_life_clicked()
     {
         if (isClosing) return;
         SoundService.Play("GUI/DialogButtonClicked");
+        if (refusedAsFull("one life")) return;
         var engine = GameEngine.instance;
         var resources = ResourceManager.instance;
         if (engine != null && resources != null && resources.SpendSuperpower(engine.one_life_price))
@@ -43,6 +75,7 @@ public class BuyLifeDialog : AbstractDialog
     {
         if (isClosing) return;
         SoundService.Play("GUI/DialogButtonClicked");
+        if (refusedAsFull("full refill")) return;
         var engine = GameEngine.instance;
         var resources = ResourceManager.instance;
         int before = resources != null ? resources.SuperPowerAmount : 0;

@@ -17,6 +17,7 @@ public partial class IAPController
 
     [NonSerialized] public DateTime m_lastCheckDateTime = DateTime.MinValue;
     [NonSerialized] public int m_filemtime;
+    [NonSerialized] bool m_catalogueApplied;
 
     /// <summary>The update service's address (a setting; empty means no service).</summary>
     public static string pathUrlPrefix => AppSettings.Get(UpdateEndpointSetting).Trim();
@@ -71,12 +72,14 @@ public partial class IAPController
             fallBack();
             yield break;
         }
-        Log.Info(string.Format("IAPcc IAPController patch downloaded: {0}", text));
+        Log.Info("IAPcc IAPController patch downloaded: " + Log.Head(text));
         if (!applyReply(text))
         {
-            // A captive portal's page or a broken reply: without a catalogue every pack would grant nothing.
-            Log.Warning("IAPcc IAPController patch reply is not a catalogue, default local data loading started");
-            fallBack();
+            // A captive portal's page or a broken reply: nothing of it is applied and the store stays
+            // online (the service did answer). Only a run that has no catalogue yet takes the packaged
+            // one, as every pack would grant nothing without it.
+            Log.Warning("IAPcc IAPController patch reply is not a catalogue; nothing applied");
+            if (!m_catalogueApplied) loadDefaultLocalData();
         }
     }
 
@@ -96,14 +99,14 @@ public partial class IAPController
         string data = text[(bar + 1)..];
         if (ParseObject(data) == null) return false;
         m_filemtime = time;
-        Log.Info(string.Format("IAPcc IAPController patch parseable data: {0}", data));
+        Log.Info("IAPcc IAPController patch parseable data: " + Log.Head(data));
         return processJsonData(data);
     }
 
     public void loadDefaultLocalData()
     {
         string text = AssetLibrary.LoadText(DefaultCatalogue) ?? "";
-        Log.Info("IAPcc Loading default iap config: " + text);
+        Log.Info("IAPcc Loading default iap config: " + Log.Head(text));
         if (!processJsonData(text)) Log.Error("IAPcc the packaged catalogue " + DefaultCatalogue + " is missing or broken");
     }
 
@@ -125,7 +128,7 @@ public partial class IAPController
             int n = 0;
             foreach (var row in products.Items)
             {
-                Log.Info(m_logPrefix + "process json row: " + row.AsString());
+                Log.Info(m_logPrefix + "process json row: " + Log.Head(row.AsString()));
                 string id = "";
                 if (!OVUtil.TryGetString(row, "id", ref id))
                 {
@@ -177,6 +180,8 @@ public partial class IAPController
                 OVUtil.TryGetString(android, "icon", ref record.urlicon);
             }
         }
+        m_catalogueApplied = true;
+        catalogueApplied();
         return true;
     }
 

@@ -56,7 +56,7 @@ public class IapProductWithCharity
 /// the platform store client, with the catalogue configuration downloaded or read from the
 /// packaged default.
 /// </summary>
-public partial class IAPController : SceneComponent, StoreListener
+public partial class IAPController : Singleton, StoreListener
 {
     public enum State { NotInitialized = 0, Initializing = 1, Ready = 2, Purchasing = 3, Error = 4 }
 
@@ -71,18 +71,28 @@ public partial class IAPController : SceneComponent, StoreListener
     [NonSerialized] public List<int> superPowerByTiers = new();
     [NonSerialized] public bool hasNetwork = true;
     public static event StoreAvailablityChangedDelegate? OnStoreAvailablityChanged;
+    /// <summary>Raised after a catalogue configuration has been applied (rewards and texts may have changed).</summary>
+    public static event Action? OnCatalogueApplied;
+    /// <summary>Raised when a purchase nobody asked for in this window (one left over from an earlier run) has been granted.</summary>
+    public static event Action<IapProductWithCharity, int>? OnLeftoverGranted;
 
     [NonSerialized] public List<IapProductWithCharity> m_iapProductsWithCharity = new();
     [NonSerialized] State m_state = State.NotInitialized;
     [NonSerialized] public IStoreController? m_controller;
     [NonSerialized] public StoreExtensions? m_extensions;
     [NonSerialized] Action<bool>? m_callback;
+    // The product of the purchase in progress: a delivery of another one is not its answer.
+    [NonSerialized] string? m_purchasingId;
+    // Delivered purchases that could not be granted yet (no catalogue): granted and confirmed once one arrives.
+    [NonSerialized] readonly List<StoreProduct> m_ungranted = new();
 
     /// <summary>Forgets the live controller and the availability listeners (tests, a new game).</summary>
     public static void ResetStatics()
     {
         instance = null;
         OnStoreAvailablityChanged = null;
+        OnCatalogueApplied = null;
+        OnLeftoverGranted = null;
     }
 
     public State state
@@ -99,15 +109,10 @@ public partial class IAPController : SceneComponent, StoreListener
 
     protected override void onCreate()
     {
-        // One controller per run: a second copy (a scene loaded again) removes itself.
-        if (instance != null && instance != this)
-        {
-            Log.Info(m_logPrefix + "already exists; the copy on " + Path + " is removed");
-            Destroy(sceneObject);
-            return;
-        }
+        // One controller per run: a second copy (a scene loaded again) removes itself in the base step.
+        base.onCreate();
+        if (sceneObject == null) return;
         instance = this;
-        SceneObject.SurviveSceneLoads(sceneObject);
         initialize();
     }
 
@@ -178,6 +183,7 @@ public partial class IAPController : SceneComponent, StoreListener
         {
             Log.Info(string.Format(m_logPrefix + "purchasing {0}", productId));
             m_callback = callback;
+            m_purchasingId = productId;
             state = State.Purchasing;
             m_controller.InitiatePurchase(productId);
             return;
@@ -263,22 +269,59 @@ public partial class IAPController : SceneComponent, StoreListener
         var product = e.Product;
         Log.Info(string.Format(m_logPrefix + "ProcessPurchase {0}, {1} receipt", product.Id, product.HasReceipt ? "has" : "does not have"));
         var old = state;
-        state = State.Ready;
+        // The answer to the purchase in progress is the delivery of its own product; anything else
+        // arriving meanwhile (left over from an earlier run) is granted on its own and the purchase still waits.
+        bool answer = old == State.Purchasing && product.Id == m_purchasingId;
+        bool leftoverDuringPurchase = old == State.Purchasing && !answer;
+        if (!leftoverDuringPurchase)
+        {
+            m_purchasingId = null;
+            state = State.Ready;
+        }
 
-        if (old != State.Purchasing)
-            Log.Warning(string.Format(m_logPrefix + "purchase was in progress without state set to purchasing! Instead {0}", old));
+        if (!answer)
+            Log.Warning(string.Format(m_logPrefix + "purchase was in progress without state set to purchasing! Instead {0}",
+                leftoverDuringPurchase ? "Purchasing " + m_purchasingId : old.ToString()));
 
         // Paid for, whoever started it (a purchase left over from an earlier run included): the
         // grant happens here, before the store forgets it, so a closed window cannot lose it.
-        var callback = old == State.Purchasing ? TakeCallback() : null;
-        if (!GrantDelivered(product))
+        var callback = answer ? TakeCallback() : null;
+        if (!GrantDelivered(product, out int reward))
         {
+            if (!m_ungranted.Contains(product)) m_ungranted.Add(product);
             callback?.Invoke(false);
             return PurchaseProcessingResult.Pending;
         }
         ReportRevenue(product, e.Receipt);
         callback?.Invoke(true);
+        if (!answer) ReportLeftover(product, reward);
         return PurchaseProcessingResult.Complete;
+    }
+
+    /// <summary>Grants what was delivered before a catalogue gave the packs their rewards, and tells the store.</summary>
+    void grantUngranted()
+    {
+        if (m_ungranted.Count == 0 || m_controller == null) return;
+        foreach (var product in m_ungranted.ToList())
+        {
+            if (!GrantDelivered(product, out int reward)) continue;
+            m_ungranted.Remove(product);
+            ReportRevenue(product, product.Receipt);
+            m_controller.ConfirmPendingPurchase(product);
+            ReportLeftover(product, reward);
+        }
+    }
+
+    void ReportLeftover(StoreProduct product, int reward)
+    {
+        var entry = FindProduct(product.Id);
+        if (entry != null) OnLeftoverGranted?.Invoke(entry, reward);
+    }
+
+    void catalogueApplied()
+    {
+        grantUngranted();
+        OnCatalogueApplied?.Invoke();
     }
 
     // A result goes to the purchase that asked for it only; a later delivery must not reach a closed window.
@@ -289,10 +332,10 @@ public partial class IAPController : SceneComponent, StoreListener
         return cb;
     }
 
-    bool GrantDelivered(StoreProduct product)
+    bool GrantDelivered(StoreProduct product, out int reward)
     {
         var entry = FindProduct(product.Id);
-        int reward = entry?.SuperPowerReard ?? 0;
+        reward = entry?.SuperPowerReard ?? 0;
         var resources = ResourceManager.instance;
         if (entry == null || reward <= 0 || resources == null)
         {

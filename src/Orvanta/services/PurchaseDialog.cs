@@ -60,9 +60,28 @@ public class PurchaseDialog : AbstractDialog, IFinishingWindow
         if (!handlerAdded)
         {
             IAPController.OnStoreAvailablityChanged += availabilityChanged;
+            IAPController.OnCatalogueApplied += catalogueApplied;
+            IAPController.OnLeftoverGranted += leftoverGranted;
             handlerAdded = true;
         }
     }
+
+    // A window opened while the catalogue was still on its way shows its rewards once it is here.
+    static void catalogueApplied()
+    {
+        bool available = IAPController.instance != null && IAPController.instance.isStoreAvaliable();
+        foreach (var row in sm_Elements)
+            if (row != null) row.refresh(available);
+    }
+
+    // A purchase left over from an earlier run is told apart from the one the player is making.
+    static void leftoverGranted(IapProductWithCharity product, int reward)
+    {
+        if (lastBuilt == null || lastBuilt.isClosing) return;
+        lastBuilt.showResult(lastBuilt.transform.parent, GainedText(reward));
+    }
+
+    public static string GainedText(int reward) => "You've gained " + reward + " Superpowers";
 
     static void availabilityChanged(bool available)
     {
@@ -73,7 +92,7 @@ public class PurchaseDialog : AbstractDialog, IFinishingWindow
             return;
         }
         foreach (var row in sm_Elements)
-            if (row != null && row.m_BuyButton != null) row.m_BuyButton.interactable = available;
+            if (row != null) row.setBuyable(available);
     }
 
     public void getList()
@@ -125,7 +144,7 @@ public class PurchaseDialog : AbstractDialog, IFinishingWindow
         {
             // The controller has granted the superpower already; the window only tells.
             if (!ok) Log.Info("Buy operation unsuccess!");
-            closeThenShow(loading, parent, ok ? "You've gained " + product.SuperPowerReard + " Superpowers" : FailedText);
+            closeThenShow(loading, parent, ok ? GainedText(product.SuperPowerReard) : FailedText);
         });
     }
 
@@ -168,8 +187,13 @@ public class PurchaseElement : SceneComponent
     public UiText? m_SuperpowerCountText;
     public UiButton? m_BuyButton;
 
+    [NonSerialized] IapProductWithCharity? product;
+    [NonSerialized] ColorF[]? colors;
+
     public void init(IapProductWithCharity product, ColorF[]? colorsByCharity)
     {
+        this.product = product;
+        colors = colorsByCharity;
         if (m_PriceText != null) m_PriceText.text = product.m_priceString;
         if (m_Title != null) m_Title.text = product.m_title;
         if (m_Description != null) m_Description.text = product.m_description;
@@ -184,6 +208,20 @@ public class PurchaseElement : SceneComponent
         }
         // A pack that would grant nothing (no catalogue yet) is not sold.
         if (m_BuyButton != null && reward <= 0) m_BuyButton.interactable = false;
+    }
+
+    /// <summary>Fills the row again from its pack (a catalogue has arrived) and sets its button.</summary>
+    public void refresh(bool storeAvailable)
+    {
+        if (product == null) return;
+        init(product, colors);
+        setBuyable(storeAvailable);
+    }
+
+    /// <summary>The buy button follows the store's availability, and stays off for a pack that grants nothing.</summary>
+    public void setBuyable(bool storeAvailable)
+    {
+        if (m_BuyButton != null) m_BuyButton.interactable = storeAvailable && (product == null || product.SuperPowerReard > 0);
     }
 }
 

@@ -108,7 +108,9 @@ public class LevelupDialog : AbstractDialog
     {
         if (fireworksPrefab == null) return;
         var canvas = GetComponentUnder<UiCanvas>();
-        var fw = fireworksPrefab.Instantiate(Vec3.zero, Quat.identity, canvas != null ? canvas.transform : transform);
+        // Made at the origin, then put under the canvas keeping that local placement: it sits on its anchor.
+        var fw = fireworksPrefab.Instantiate(Vec3.zero, Quat.identity);
+        fw.transform.SetParent(canvas != null ? canvas.transform : transform, false);
         fw.transform.position += new Vec3(0f, 0f, -5f);
         if (fw.transform is UiRect rect)
         {

@@ -13,12 +13,31 @@ public sealed class RoadPlayer
     /// <summary>A node of the shipped map's chapter.</summary>
     public static MinigameTest Node(string name, int chapter = 1) => SceneObject.Find($"Map/Chapter {chapter}/{name}")!.GetComponent<MinigameTest>()!;
 
-    /// <summary>Loads the shipped world map and runs its first frames (a new game levels up to 1 on the first).</summary>
-    public static void LoadMap(HeadlessHost h)
+    /// <summary>
+    /// Loads the shipped world map and runs its first frames (a new game levels up to 1 on the first
+    /// and plays the first chapter's opening cutscene, which a tap on the map skips line by line).
+    /// </summary>
+    public static void LoadMap(HeadlessHost h, bool skipOpening = true)
     {
         SceneLoader.LoadSceneNow("world_map_test");
         h.Step(2);
+        if (skipOpening) TapThroughCutscene(h);
     }
+
+    /// <summary>Taps the middle of the map until no cutscene plays (each tap skips one step).</summary>
+    public static void TapThroughCutscene(HeadlessHost h, int maxTaps = 12)
+    {
+        var player = new RoadPlayer(h);
+        for (int i = 0; i < maxTaps && Cutscene.cutscene_running; i++)
+        {
+            player.Tap(MapMiddle);
+            h.Step();
+        }
+        Assert.False(Cutscene.cutscene_running, "the cutscene ends after a tap on each step");
+    }
+
+    /// <summary>The middle of the screen, where the map shows and no interface lies.</summary>
+    public static Vec2 MapMiddle => new(RawInput.Current.screenWidth * 0.5f, RawInput.Current.screenHeight * 0.5f);
 
     public static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
 
@@ -83,10 +102,12 @@ public sealed class RoadPlayer
         Assert.All(od.rows, r => Assert.Equal(TriviaDialog.RightColor, r!.sceneObject.GetComponentInChildren<UiText>(true)!.color));
     }
 
-    /// <summary>Plays the running quiz to its end, the first three-way question wrong when asked; returns the evaluation.</summary>
+    /// <summary>Plays the running quiz to its end (after its start cutscene), the first three-way question wrong when asked; returns the evaluation.</summary>
     public EvalDialog PlayQuiz(TriviaMinigame game, bool oneWrong)
     {
         host.Step();
+        // The guide's opening lines of the pack: a tap skips them.
+        TapThroughCutscene(host);
         bool wrongGiven = !oneWrong;
         for (int q = 0; q < game.trivia_count; q++)
         {

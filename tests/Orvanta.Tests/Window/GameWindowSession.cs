@@ -126,6 +126,48 @@ public sealed class GameWindowSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Presses the left button at a point and keeps it down (a carry: move, then <see cref="MouseUp"/>).</summary>
+    public void MouseDown(int x, int y)
+    {
+        Xdotool("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(90);
+    }
+
+    /// <summary>Moves the pointer in small steps, as a hand would, the button as it is.</summary>
+    public void MoveTo(int x0, int y0, int x1, int y1, int steps = 10, int stepMs = 30)
+    {
+        for (int i = 1; i <= steps; i++)
+        {
+            Xdotool("mousemove", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+            Thread.Sleep(stepMs);
+        }
+    }
+
+    public void MouseUp()
+    {
+        Xdotool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
+    /// <summary>A drag with the left button through the points (image pixels, top-left origin).</summary>
+    public void DragPath(IReadOnlyList<(int X, int Y)> points, int stepMs = 30)
+    {
+        Xdotool("mousemove", points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        for (int i = 1; i < points.Count; i++)
+        {
+            Xdotool("mousemove", points[i].X.ToString(), points[i].Y.ToString());
+            Thread.Sleep(stepMs);
+        }
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
     public void Key(string name)
     {
         Xdotool("keydown", name);

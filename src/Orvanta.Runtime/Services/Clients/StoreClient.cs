@@ -12,10 +12,16 @@ namespace Orvanta.Runtime;
 /// every listener call happens inside it. Tests script failures with <see cref="FailInitialize"/>
 /// and <see cref="SandboxFailNext"/>.
 /// </para>
+/// <para>
+/// As a real store does, a purchase stays unfinished until the game completes or confirms it:
+/// with a data folder the unfinished ones are kept in "store_pending.json" there (written before
+/// the game hears of the purchase), and delivered again after the next initialisation.
+/// </para>
 /// </summary>
 public sealed class StoreClient : IStoreController
 {
     public const string SandboxStoreName = "Sandbox";
+    public const string PendingFileName = "store_pending.json";
 
     // Prices for products the catalogue does not name, by registration order.
     static readonly decimal[] defaultPriceLadder = { 0.99m, 1.99m, 4.99m, 9.99m, 19.99m };
@@ -34,6 +40,19 @@ public sealed class StoreClient : IStoreController
     PurchaseFailureReason? failNext;
     string? purchasing;
     int transactions;
+    // Unfinished purchases read from the file whose products this run does not sell: kept, never dropped.
+    readonly List<PendingRecord> foreignPending = new();
+
+    sealed record PendingRecord(string ProductId, string TransactionId, string Receipt);
+
+    /// <param name="dataFolder">Folder of the unfinished-purchase file; null keeps them in memory only.</param>
+    public StoreClient(string? dataFolder = null)
+    {
+        PendingFilePath = string.IsNullOrWhiteSpace(dataFolder) ? null : Path.Combine(dataFolder, PendingFileName);
+    }
+
+    /// <summary>Where unfinished purchases are kept between runs, or null.</summary>
+    public string? PendingFilePath { get; }
 
     /// <summary>The store the game uses; a fresh sandbox until the host sets its own.</summary>
     public static StoreClient Current
@@ -173,6 +192,7 @@ public sealed class StoreClient : IStoreController
         }
         Log.Info($"Sandbox store: pending purchase {pending[index].TransactionId} confirmed");
         pending.RemoveAt(index);
+        SavePending();
     }
 
     /// <summary>Makes the next purchase that reaches the store fail with this reason.</summary>
@@ -212,6 +232,7 @@ public sealed class StoreClient : IStoreController
         state = StoreState.Ready;
         Log.Info($"Sandbox store: ready with {products.Count} products");
         listener?.OnInitialized(this, new StoreExtensions(SandboxStoreName));
+        DeliverUnfinished();
 
         void Fail(InitializationFailureReason reason)
         {
@@ -247,9 +268,37 @@ public sealed class StoreClient : IStoreController
             ProductId = product.Id,
             Payload = "sandbox",
         });
-        product.Receipt = receipt;
-        product.TransactionId = transactionId;
         var purchase = new PurchaseEvent(product, receipt, transactionId);
+        // Paid from here on: on disk before the game hears of it, so a kill meanwhile cannot lose it.
+        pending.Add(purchase);
+        SavePending();
+        pending.RemoveAt(pending.Count - 1);
+        Process(purchase);
+    }
+
+    /// <summary>The purchases an earlier run left unfinished, delivered again now the store is ready.</summary>
+    void DeliverUnfinished()
+    {
+        foreach (var record in LoadPending())
+        {
+            var product = WithId(record.ProductId);
+            if (product == null)
+            {
+                Log.Warning($"Sandbox store: unfinished purchase {record.TransactionId} of {record.ProductId}, which this game does not sell; kept");
+                foreignPending.Add(record);
+                continue;
+            }
+            Log.Info($"Sandbox store: delivering unfinished purchase {record.TransactionId} of {product.Id} again");
+            Process(new PurchaseEvent(product, record.Receipt, record.TransactionId));
+        }
+    }
+
+    void Process(PurchaseEvent purchase)
+    {
+        var product = purchase.Product;
+        var transactionId = purchase.TransactionId;
+        product.Receipt = purchase.Receipt;
+        product.TransactionId = transactionId;
 
         var result = PurchaseProcessingResult.Pending;
         try
@@ -269,6 +318,52 @@ public sealed class StoreClient : IStoreController
         else
         {
             Log.Info($"Sandbox store: purchase {transactionId} of {product.Id} complete");
+        }
+        SavePending();
+    }
+
+    List<PendingRecord> LoadPending()
+    {
+        var found = new List<PendingRecord>();
+        if (PendingFilePath == null || !File.Exists(PendingFilePath)) return found;
+        try
+        {
+            var records = JsonSerializer.Deserialize<List<PendingRecord>>(File.ReadAllText(PendingFilePath));
+            foreach (var r in records ?? new List<PendingRecord>())
+                if (r != null && !string.IsNullOrEmpty(r.ProductId) && !string.IsNullOrEmpty(r.TransactionId)) found.Add(r with { Receipt = r.Receipt ?? "" });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // Never thrown away: a broken file is kept aside for a person to look at.
+            Log.Error($"Sandbox store: cannot read {PendingFilePath} ({e.Message}); it is kept as {PendingFilePath}.broken");
+            try { File.Move(PendingFilePath, PendingFilePath + ".broken", true); } catch (IOException) { }
+        }
+        return found;
+    }
+
+    void SavePending()
+    {
+        if (PendingFilePath == null) return;
+        var records = pending.Select(p => new PendingRecord(p.Product.Id, p.TransactionId, p.Receipt)).Concat(foreignPending).ToList();
+        try
+        {
+            if (records.Count == 0)
+            {
+                File.Delete(PendingFilePath);
+                return;
+            }
+            // Whole or not at all: a new file moved over the old one.
+            string temp = PendingFilePath + ".tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                JsonSerializer.Serialize(stream, records);
+                stream.Flush(true);
+            }
+            File.Move(temp, PendingFilePath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sandbox store: cannot write {PendingFilePath}: {e.Message}");
         }
     }
 

@@ -221,6 +221,9 @@ public class MinigameCharacter : SceneComponent
         var renderer = prop.GetComponent<RenderComponent>();
         if (renderer != null)
         {
+            // A prop casts its shadow on the ground but takes none from the hand holding it.
+            renderer.castShadows = true;
+            renderer.receiveShadows = false;
             // its own material, drawn with the person's face texture (the prop's atlas)
             var material = renderer.material;
             material.SetTexture("_EmissionMap", head_texture);

@@ -139,7 +139,9 @@ public class MinigameCharacterTests : GameTestBase
         Assert.Equal("Box", box.name);
         Assert.Same(mc.right_hand_node!.transform, box.transform.parent);
         Assert.Equal(Vec3.zero, box.transform.localPosition);
-        Assert.Same(mc.head_texture, box.GetComponent<MeshRenderer>()!.GetSharedMaterial(0)!.mainTexture);
+        var boxRenderer = box.GetComponent<MeshRenderer>()!;
+        Assert.Same(mc.head_texture, boxRenderer.GetSharedMaterial(0)!.mainTexture);
+        Assert.Equal((true, false), (boxRenderer.castShadows, boxRenderer.receiveShadows));
         Assert.Null(mc.left_hand);
 
         mc.start_anim(character_anim.walkhappy, 0f, character_anim.num, false);

@@ -37,19 +37,22 @@ public class GameEngineTests : GameTestBase
         Assert.Equal(1f, GameEngine.game_speed);
     }
 
-    [Fact]
-    public void A_release_build_ignores_the_speed_and_debug_keys()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_speed_keys_work_in_every_build_and_the_debug_keys_only_in_development(bool development)
     {
-        GameEngine.developmentBuild = () => false;
+        GameEngine.developmentBuild = () => development;
         var engine = NewEngine();
         engine.rateUsDialogPrefab = new ObjectTemplate("Rate us");
         host.Step();
         host.TapKey(KeyCode.P);
+        Assert.Equal(2f, GameEngine.game_speed);
         host.TapKey(KeyCode.O);
+        Assert.Equal(1f, GameEngine.game_speed);
         host.KeyUp(KeyCode.R);
         host.Step();
-        Assert.Equal(1f, GameEngine.game_speed);
-        Assert.Null(SceneObject.Find("Rate us"));
+        Assert.Equal(development, SceneObject.Find("Rate us") != null);
     }
 
     [Fact]

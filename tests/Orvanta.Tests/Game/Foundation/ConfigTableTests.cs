@@ -61,6 +61,12 @@ public class ConfigTableTests
         { "jh.get_int", "3000000000", 0 },
         { "jh.get_float", "3000000000", 0f },
         { "jh.get_string", "3000000000", "" },
+        // beyond 64 bits: a long cell all the same
+        { "TryGetString", "123456789012345678901234567890", "123456789012345678901234567890" },
+        { "TryGetInt", "123456789012345678901234567890", Fails },
+        { "TryGetFloat", "123456789012345678901234567890", Fails },
+        { "jh.get_int", "123456789012345678901234567890", 0 },
+        { "jh.get_string", "123456789012345678901234567890", "" },
         // booleans, arrays, objects
         { "TryGetString", "true", "True" },
         { "TryGetString", "false", "False" },

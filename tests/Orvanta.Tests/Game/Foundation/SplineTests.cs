@@ -111,6 +111,35 @@ public class NaturalSplineTests
         Assert.Equal(expected, s.get_translated_time(time, offset), 3);
     }
 
+    [Theory]
+    [InlineData(5.3f, 0.5f)]
+    [InlineData(5.13f, 0.9f)]
+    [InlineData(7f, 3f)]
+    public void TranslatedTimeMovesBackOneSegmentPerStep(float time, float offset)
+    {
+        // Three segments shorter than the 0.1 step: a step that passes two of them still moves back
+        // only one, and evaluates the cubic of that segment.
+        var nodes = new Vec3[] { new(0, 0, 0), new(4, 1, 0), new(4.1f, 1.2f, 0.1f), new(4.2f, 1.1f, 0), new(4.3f, 1f, 0.2f), new(9, 0, 1) };
+        var times = new[] { 0f, 5f, 5.03f, 5.06f, 5.09f, 10f };
+        var s = Build(nodes, times);
+
+        int segment = s.get_index(time);
+        float t = time, sum = 0f;
+        var previous = s.get_pos(segment, t);
+        float expected = float.NaN;
+        for (int i = 0; i < 1000; i++)
+        {
+            t -= 0.1f;
+            if (t < times[segment] && segment > 0) segment--;
+            var point = s.get_pos(segment, t);
+            float d = Vec3.Distance(point, previous);
+            previous = point;
+            sum += d;
+            if (sum >= offset) { expected = t + (sum - offset) / d * 0.1f; break; }
+        }
+        Assert.Equal(expected, s.get_translated_time(time, offset), 4);
+    }
+
     [Fact]
     public void TranslatedTimeWrapsAClosedLoopAndGivesUpOnAStillCurve()
     {
@@ -380,6 +409,7 @@ public class SplineMoverTests : IDisposable
     [Theory]
     [InlineData(24f, 14, 2f)]     // 3 per frame: 42 wraps to 2
     [InlineData(400f, 1, 10f)]    // one step of 50 is longer than the loop of 40
+    [InlineData(800f, 1, 60f)]    // the loop is taken off once, not as often as it fits
     public void ClosedPathWrapsAndGoesOn(float speed, int frames, float expected)
     {
         var m = Mover(Square(), speed);

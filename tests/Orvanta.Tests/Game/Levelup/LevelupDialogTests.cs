@@ -50,7 +50,14 @@ public class LevelupDialogTests : GameTestBase
         host.StepSeconds(1.6f + 0.5f * rows.Length + 3f);
         Assert.Equal("200", d.manpowerBarText!.text);
         Assert.Equal(shown, Rows(d).Select(r => r.GetComponentInChildren<UiText>()!.text));
-        Assert.True(SceneObject.FindObjectsOfType<FireworkParticleSystem>().Count > 0);
+        var fireworks = SceneObject.FindObjectsOfType<FireworkParticleSystem>();
+        Assert.NotEmpty(fireworks);
+        // Each sits on its random anchor of the window's canvas, not at the canvas's offset from the world origin.
+        Assert.All(fireworks, f =>
+        {
+            var at = Assert.IsType<UiRect>(f.transform).anchoredPosition;
+            Assert.True(at.magnitude < 1e-3f, at.ToString());
+        });
         Assert.Empty(log.Errors);
     }
 

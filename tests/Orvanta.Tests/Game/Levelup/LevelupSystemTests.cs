@@ -11,7 +11,7 @@ public class LevelupSystemTests : GameTestBase
     LevelupSystem levels = null!;
     SceneObject ch1 = null!, ch2 = null!, cutscene = null!;
 
-    LevelupSystem Build(int storedLevel = 0)
+    LevelupSystem Build(int storedLevel = 0, Action<LevelupSystem>? configure = null)
     {
         if (storedLevel != 0) store.SetInt("Resource/Level", storedLevel);
         engine = NewEngine();
@@ -31,6 +31,7 @@ public class LevelupSystemTests : GameTestBase
         };
         levels.DarkeningPlane = new SceneObject("Dark").AddComponent<UiImage>();
         levels.DarkeningPlane.color = new ColorF(0.1f, 0.2f, 0.3f, 0f);
+        configure?.Invoke(levels);
         host.Step();
         return levels;
     }
@@ -156,5 +157,99 @@ public class LevelupSystemTests : GameTestBase
         node.rank = 1;
         levels.TestAct3();
         Assert.True(levels.act3Activated);
+    }
+
+    // ---- after the reveal ------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_reveal_cutscene_the_lives_are_refilled_with_a_tutorial_after_the_greeting(bool withTutorial)
+    {
+        Build();
+        var lives = new SceneObject("Lives").AddComponent<LifeSystem>();
+        host.Step();
+        lives.life = 1;
+        var walker = new SceneObject("Walker", ch2.transform).AddComponent<ChapterWalker>();
+        ch2.GetComponent<Chapter>()!.walker = walker;
+        var tutorial = new ObjectTemplate("Chapter tutorial");
+        levels.act_levelupdata = levels.levelupData[1];
+        if (withTutorial) levels.levelupData[1].tutorialPrefab = tutorial;
+
+        levels.onRevealCutsceneEnd();
+        Assert.Equal(withTutorial ? 1 : 5, lives.life);
+        Assert.Equal(withTutorial, GameEngine.pending_tutorials.Contains(tutorial));
+        if (!withTutorial) return;
+
+        // The tutorial button's animation ends: the walker greets, then the lives are full.
+        levels.onRevealTutorialAnnounced(levels.levelupData[1]);
+        Assert.Contains(log.Warnings, w => w.Contains("no story director to hold the idle bubble"));
+        Assert.Equal(5, lives.life);
+        // A tutorial already waiting is not queued twice.
+        levels.onRevealCutsceneEnd();
+        Assert.Single(GameEngine.pending_tutorials, t => t == tutorial);
+    }
+
+    [Fact]
+    public void The_hint_hand_points_at_the_next_node_at_levels_one_to_three_and_hides_behind_a_briefing()
+    {
+        MinigameTest node = null!;
+        var hand = new ObjectTemplate("Hand");
+        Build(configure: l =>
+        {
+            l.hand_prefab = hand;
+            node = new SceneObject("Node", ch1.transform).AddComponent<MinigameTest>();
+            node.transform.position = new Vec3(3f, 0f, 4f);
+            node.locked = false;
+            ch1.GetComponent<Chapter>()!.fill_minigame_list();
+        });
+        host.Step();
+        Assert.NotNull(levels.hand_instance);
+        Assert.Equal(new Vec3(3f, 0f, 4f), levels.hand_instance!.transform.position);
+
+        var briefing = new SceneObject("Briefing").AddComponent<MinigameStartDialog>();
+        host.Step();
+        Assert.True(levels.hand_instance == null);
+        SceneObject.DestroyImmediate(briefing.sceneObject);
+        host.Step();
+        Assert.NotNull(levels.hand_instance);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_grind_hint_shows_when_the_last_chapter_ends_in_a_random_launcher(bool launcherLast, bool shown)
+    {
+        var hint = new SceneObject("Grind hint");
+        hint.SetActive(false);
+        Build(storedLevel: 2, configure: l =>
+        {
+            l.grindHint = hint;
+            var story = new SceneObject("Story node", ch2.transform).AddComponent<MinigameTest>();
+            story.locked = false;
+            if (launcherLast) new SceneObject("Launcher", ch2.transform).AddComponent<RandomMinigameLauncher>().locked = false;
+            ch2.GetComponent<Chapter>()!.fill_minigame_list();
+        });
+        Assert.Equal(shown, hint.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_level_keeps_the_last_threshold_and_the_debug_jump_goes_there_once()
+    {
+        Build();
+        levels.DEBUG_set_final_level();
+        Assert.Equal(2, levels.ActLevel);
+        Assert.Equal(2, store.GetInt("Resource/Level"));
+        Assert.Equal(200, resources.ResourceList[OVResource.Type.Planet].getMaxValue());
+        levels.DEBUG_set_final_level();
+        Assert.Equal(2, levels.ActLevel);
+
+        SetPillars(200, 200, 200);
+        host.Step();
+        Assert.Equal(3, levels.ActLevel);
+        Assert.Equal(200, resources.ResourceList[OVResource.Type.Planet].getMaxValue());
+        SetPillars(500, 500, 500);
+        host.Step(3);
+        Assert.Equal(3, levels.ActLevel);
     }
 }

@@ -13,12 +13,14 @@ public class LivesAndPauseRoadTests : GameTestBase
 
     static MinigameTest Node(string name) => SceneObject.Find("Map/Chapter 1/" + name)!.GetComponent<MinigameTest>()!;
 
-    static int BrightHearts(LifeSystem lives) => lives.hearts.Count(h => h != null && h.sceneObject.activeInHierarchy && h.color.a > 0.9f);
+    // The heart itself is on (the HUD around it is hidden while a mission runs).
+    static int BrightHearts(LifeSystem lives) => lives.hearts.Count(h => h != null && h.sceneObject.activeSelf && h.color.a > 0.9f);
 
     void LoadMap(HeadlessHost h)
     {
         SceneLoader.LoadSceneNow("world_map_test");
         h.Step(2);
+        RoadPlayer.TapThroughCutscene(h);
     }
 
     PlaceholderMinigame StartMission(HeadlessHost h, MinigameTest node)
@@ -48,7 +50,8 @@ public class LivesAndPauseRoadTests : GameTestBase
         Assert.Equal(5, BrightHearts(lives));
         Assert.False(lives.life_timer_text!.sceneObject.activeSelf);
 
-        var node = Node("Mission 2");
+        // The recycling node still runs the test mission.
+        var node = Node("Mission 3");
         node.unlock();
         var game = StartMission(host, node);
         Assert.Equal(4, lives.Life);
@@ -76,7 +79,7 @@ public class LivesAndPauseRoadTests : GameTestBase
         Assert.Equal(3, lives.Life);
         host.StepSeconds(1f);
         Assert.Matches(@"^\d+:\d\d$", lives.life_timer_text.text);
-        Assert.Equal(3, BrightHearts(lives));
+        Assert.False(lives.life_timer_text.sceneObject.activeInHierarchy, "the map's HUD rests under the mission");
 
         // Quit, and come back a life and a half later: one life regained, the countdown half gone.
         clock.LocalNow = Start.AddSeconds(1.5 * lives.life_load_sec);

@@ -224,7 +224,8 @@ public class ResourceTypesTests : GameTestBase
 
     [Theory]
     [InlineData(new[] { 100, 50 }, 150)]
-    [InlineData(new[] { 1, -2 }, -1)]    // a sum of -1 is cached like any other
+    [InlineData(new[] { 100, -40, 0 }, 100)]   // the evaluation drops lines of 0 and below: they never count
+    [InlineData(new[] { -1, -2 }, 0)]
     [InlineData(new int[0], 0)]
     public void The_score_sum_is_taken_at_the_first_read_and_kept(int[] values, int sum)
     {

@@ -47,19 +47,15 @@ public class CatalogueDownloadTests : StoreFixture
         Assert.True(c.hasCharity());
     }
 
-    public static TheoryData<string, HttpStatusCode> BadReplies => new()
+    public static TheoryData<string, HttpStatusCode> FailedFetches => new()
     {
         { "", HttpStatusCode.OK },
-        { "<html>login to the hotspot</html>", HttpStatusCode.OK },   // no bar
-        { "12x|{}", HttpStatusCode.OK },                              // bad time
-        { "5|{ not json", HttpStatusCode.OK },
-        { "5|[1,2]", HttpStatusCode.OK },                             // not an object
         { "5|{}", HttpStatusCode.InternalServerError },
     };
 
     [Theory]
-    [MemberData(nameof(BadReplies))]
-    public void A_bad_reply_falls_back_to_the_packaged_catalogue(string body, HttpStatusCode code)
+    [MemberData(nameof(FailedFetches))]
+    public void A_failed_fetch_falls_back_to_the_packaged_catalogue(string body, HttpStatusCode code)
     {
         var c = Downloaded((_, _) => Task.FromResult(Text(body, code)));
         Assert.False(c.hasNetwork);
@@ -67,6 +63,40 @@ public class CatalogueDownloadTests : StoreFixture
         Assert.Equal(new[] { 5, 12, 30, 70, 150 }, c.superPowerByTiers);
         Assert.Equal("Handful of Superpower", c.m_iapProductsWithCharity[0].m_title);
         Assert.Contains(log.Lines, l => l.Message.StartsWith("IAPcc Loading default iap config: "));
+    }
+
+    public static TheoryData<string> MalformedReplies => new()
+    {
+        "<html>login to the hotspot</html>",   // no bar
+        "12x|{}",                              // bad time
+        "5|{ not json",
+        "5|[1,2]",                             // not an object
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedReplies))]
+    public void A_malformed_reply_applies_nothing_and_the_store_stays_online(string body)
+    {
+        var c = Downloaded((_, _) => Task.FromResult(Text(body)));
+        Assert.True(c.hasNetwork);
+        Assert.Equal(0, c.m_filemtime);
+        // Nothing was applied before this first reply: the packaged catalogue, so the packs grant something.
+        Assert.Equal(new[] { 5, 12, 30, 70, 150 }, c.superPowerByTiers);
+
+        // A later malformed reply leaves the catalogue the service gave.
+        c.processJsonData("""{ "superPowerByTiers": "7,8" }""");
+        c.m_lastCheckDateTime = DateTime.MinValue;
+        c.checkIfHasNewVersion();
+        StepUntil(() => c.m_lastCheckDateTime != DateTime.MinValue);
+        host.Step();
+        Assert.True(c.hasNetwork);
+        Assert.Equal(new[] { 7, 8 }, c.superPowerByTiers);
+
+        var answers = new List<bool>();
+        c.purchase("gamec0t2", answers.Add);
+        host.Step(3);
+        Assert.Equal(new[] { true }, answers);
+        Assert.Equal(8, resources.SuperPowerAmount);
     }
 
     [Fact]

@@ -13,8 +13,8 @@ public class CatalogueLoopbackTests : StoreFixture
     [InlineData(200, Good, true)]
     [InlineData(500, "5|{}", false)]                       // an error
     [InlineData(200, "", false)]                           // an empty body
-    [InlineData(200, "<html>hotspot login</html>", false)] // no separator
-    [InlineData(200, "12x|{}", false)]                     // a bad time prefix
+    [InlineData(200, "<html>hotspot login</html>", true)]  // no separator: nothing applied, still online
+    [InlineData(200, "12x|{}", true)]                      // a bad time prefix: the same
     [InlineData(200, null, false)]                         // never answers
     public void Replies_from_the_update_server(int status, string? body, bool online)
     {
@@ -28,7 +28,7 @@ public class CatalogueLoopbackTests : StoreFixture
             StepUntil(() => c.m_lastCheckDateTime != DateTime.MinValue);
             host.Step();
             Assert.Equal(online, c.hasNetwork);
-            Assert.Equal(online ? new[] { 10, 20 } : new[] { 5, 12, 30, 70, 150 }, c.superPowerByTiers);
+            Assert.Equal(body == Good ? new[] { 10, 20 } : new[] { 5, 12, 30, 70, 150 }, c.superPowerByTiers);
             Assert.True(server.Hits >= 1);
         }
         finally { IAPController.DownloadTimeoutSeconds = 15; }

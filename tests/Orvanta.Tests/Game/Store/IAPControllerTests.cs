@@ -120,7 +120,7 @@ public class IAPControllerTests : StoreFixture
     }
 
     [Fact]
-    public void A_delivered_purchase_that_cannot_be_granted_stays_pending()
+    public void A_delivered_purchase_that_cannot_be_granted_stays_pending_until_a_catalogue_arrives()
     {
         var c = NewController();
         c.superPowerByTiers.Clear();   // no catalogue applied: the pack would grant nothing
@@ -128,6 +128,41 @@ public class IAPControllerTests : StoreFixture
         host.Step(2);
         Assert.Equal(0, resources.SuperPowerAmount);
         Assert.Single(StoreClient.Current.PendingPurchases);
+
+        c.loadDefaultLocalData();
+        Assert.Equal(12, resources.SuperPowerAmount);
+        Assert.Empty(StoreClient.Current.PendingPurchases);
+        c.loadDefaultLocalData();
+        Assert.Equal(12, resources.SuperPowerAmount);
+    }
+
+    [Fact]
+    public void An_unfinished_purchase_is_kept_on_disk_and_granted_at_the_next_start()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvanta-store-").FullName;
+        try
+        {
+            StoreClient.Current = new StoreClient(dir) { InitializeDelay = 0, PurchaseDelay = 0 };
+            var c = NewController();
+            c.superPowerByTiers.Clear();
+            var answers = new List<bool>();
+            c.purchase("gamec0t3", answers.Add);
+            host.Step(3);
+            Assert.Equal(0, resources.SuperPowerAmount);
+            Assert.True(File.Exists(Path.Combine(dir, StoreClient.PendingFileName)));
+
+            // The game ends here; the next run has a new store and controller on the same folder.
+            SceneObject.DestroyImmediate(c.sceneObject);
+            SceneObject.DestroyImmediate(resources.sceneObject);
+            IAPController.ResetStatics();
+            Singleton.ResetRegisteredNames();
+            StoreClient.Current = new StoreClient(dir) { InitializeDelay = 0, PurchaseDelay = 0 };
+            NewController();
+            Assert.Equal(30, resources.SuperPowerAmount);
+            Assert.Empty(StoreClient.Current.PendingPurchases);
+            Assert.False(File.Exists(Path.Combine(dir, StoreClient.PendingFileName)));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -101,6 +101,77 @@ public class StoreWindowTests : StoreFixture
         Assert.Equal(spent == 0, SceneObject.FindObjectOfType<PurchaseDialog>() != null);
     }
 
+    [Theory]
+    [InlineData("one life")]
+    [InlineData("full refill")]
+    public void With_full_lives_nothing_is_bought_and_the_window_says_so(string button)
+    {
+        Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
+        NewGame(superpower: 10, life: 5);
+        var dialog = Open<BuyLifeDialog>("Buy Life Dialog");
+        host.StepSeconds(1);
+        Assert.True(dialog.lives_full_message!.activeSelf);
+        Assert.StartsWith("Your lives are full", dialog.lives_full_message.GetComponent<UiText>()!.text);
+        Assert.False(dialog.one_life_button!.interactable);
+
+        if (button == "one life") dialog.one_life_clicked();
+        else dialog.full_refill_clicked();
+        host.StepSeconds(1);
+        Assert.Equal((10, 5), (resources.SuperPowerAmount, lives.life));
+        Assert.Empty(Events("BuyingLife"));
+        Assert.True(dialog != null);
+        Assert.Null(SceneObject.FindObjectOfType<PurchaseDialog>());
+    }
+
+    [Fact]
+    public void Below_the_maximum_the_full_lives_message_stays_hidden()
+    {
+        NewGame(superpower: 10, life: 4);
+        var dialog = Open<BuyLifeDialog>("Buy Life Dialog");
+        host.StepSeconds(1);
+        Assert.False(dialog.lives_full_message!.activeSelf);
+        Assert.True(dialog.one_life_button!.interactable);
+    }
+
+    [Fact]
+    public void A_store_opened_before_the_catalogue_arrives_shows_the_rewards_once_it_is_here()
+    {
+        NewGame(superpower: 0);
+        var controller = IAPController.instance!;
+        controller.superPowerByTiers.Clear();   // the catalogue is still on its way
+        Open<PurchaseDialog>("Purchase Dialog");
+        host.StepSeconds(1);
+        var row = PurchaseDialog.sm_Elements[2];
+        Assert.Equal("0", row.m_SuperpowerCountText!.text);
+        Assert.False(row.m_BuyButton!.interactable);
+
+        controller.loadDefaultLocalData();
+        Assert.Equal("30", row.m_SuperpowerCountText.text);
+        Assert.True(row.m_BuyButton.interactable);
+        row.m_BuyButton.onClick.Invoke();
+        host.StepSeconds(3);
+        Assert.Equal(30, resources.SuperPowerAmount);
+    }
+
+    [Fact]
+    public void A_leftover_delivery_during_a_purchase_is_told_on_its_own()
+    {
+        NewGame(superpower: 0);
+        StoreClient.Current.PurchaseDelay = 0.5;
+        Open<PurchaseDialog>("Purchase Dialog");
+        host.StepSeconds(1);
+        PurchaseDialog.sm_Elements[4].m_BuyButton!.onClick.Invoke();   // 150
+        for (int i = 0; i < 120 && IAPController.instance!.state != IAPController.State.Purchasing; i++) host.Step();
+        Assert.Equal(IAPController.State.Purchasing, IAPController.instance!.state);
+        StoreClient.Current.SandboxDeliverPurchase("gamec0t1");        // 5, from an earlier run
+        host.StepSeconds(3);
+
+        Assert.Equal(155, resources.SuperPowerAmount);
+        var texts = SceneObject.FindObjectsOfType<PurchaseGainedWindow>().Select(w => w.m_Description!.text).OrderBy(t => t).ToList();
+        Assert.Equal(new[] { "You've gained 150 Superpowers", "You've gained 5 Superpowers" }, texts);
+        Assert.Equal(IAPController.State.Ready, IAPController.instance.state);
+    }
+
     [Fact]
     public void A_full_refill_reports_the_superpower_before_and_after()
     {

@@ -16,7 +16,8 @@ public class JsonParserTests
     [InlineData("-2147483648", JsonKind.Int, "-2147483648")]
     [InlineData("-2147483649", JsonKind.Long, "-2147483649")]
     [InlineData("9223372036854775807", JsonKind.Long, "9223372036854775807")]
-    [InlineData("9223372036854775808", JsonKind.Real, "9.22337203685478E+18")]
+    [InlineData("9223372036854775808", JsonKind.Long, "9223372036854775808")]       // beyond 64 bits: still whole, its digits kept
+    [InlineData("-123456789012345678901234567890", JsonKind.Long, "-123456789012345678901234567890")]
     [InlineData("0.25", JsonKind.Real, "0.25")]
     [InlineData("0.1234567890123456789", JsonKind.Real, "0.123456789012346")]
     public void Number_kind_text_form_and_round_trip(string text, JsonKind kind, string cellText)
