@@ -63,6 +63,9 @@ public sealed class DesktopSession : IDisposable
     public string DataDir { get; private set; } = "";
     public GameRuntime Runtime { get; } = new();
 
+    /// <summary>Set to 1, every frame of a run lasts 1/60 s and the random numbers are seeded.</summary>
+    public const string FixedFrameVariable = "ORVANTA_FIXED_FRAME";
+
     DesktopSession() { }
 
     public static DesktopSession? Start(DesktopOptions options, out int exitCode)
@@ -135,6 +138,12 @@ public sealed class DesktopSession : IDisposable
 
         using var host = new RaylibHost(Runtime);
         if (!host.Open(1280, 720, "Orvanta")) return Program.ExitNoWindow;
+        if (Environment.GetEnvironmentVariable(FixedFrameVariable) == "1")
+        {
+            // Pictures to compare pixel by pixel: the same frame lengths and random numbers every run.
+            host.FixedFrameSeconds = 1.0 / 60.0;
+            RandomSource.Shared.Seed(1);
+        }
         string? shot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         int frames = host.Run(options.Frames, shot);
         Log.Info($"ran {frames} frames");
