@@ -46,7 +46,7 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
         using var session = DesktopSession.Start(options, out int startError);
         if (session == null) return startError;
-        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene) : session.Play(options);
+        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene, options.GrowKind, options.GrowCount) : session.Play(options);
     }
 }
 

@@ -68,6 +68,7 @@ public sealed partial class RaylibRenderer
                 }
                 try
                 {
+                    LastUiGraphicCount++;
                     DrawGraphic(item);
                 }
                 catch (Exception e)

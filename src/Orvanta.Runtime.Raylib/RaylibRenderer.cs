@@ -46,6 +46,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>How many render parts the last frame drew (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>How many UI graphics the last frame drew.</summary>
+    public int LastUiGraphicCount { get; private set; }
+
     public RaylibRenderer(RaylibWindow window, RaylibFontCache fonts)
     {
         this.window = window ?? throw new ArgumentNullException(nameof(window));
@@ -60,6 +63,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!window.IsOpen) return;
         EnsureResources();
         LastDrawCount = 0;
+        LastUiGraphicCount = 0;
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelview = Rlgl.GetMatrixModelview();
 
