@@ -2,11 +2,15 @@ namespace Orvanta.Benchmarks;
 
 public static class Program
 {
+    static string[] arguments = Array.Empty<string>();
+
     static readonly Dictionary<string, Action> benchmarks = new()
     {
         ["frame"] = FrameStepBenchmark.Run,
         ["settings"] = () => SettingsWritesBenchmark.Run(),
         ["scene"] = () => SceneLoadBenchmark.Run(),
+        // map [characters|ui|particles|nodes N]
+        ["map"] = () => MapFrameBenchmark.Run(arguments),
     };
 
     public static int Main(string[] args)
@@ -16,6 +20,7 @@ public static class Program
             Console.WriteLine("usage: dotnet run -c Release --project benchmarks/Orvanta.Benchmarks -- <" + string.Join("|", benchmarks.Keys) + ">");
             return args.Length == 0 ? 0 : 1;
         }
+        arguments = args;
         benchmarks[args[0]]();
         return 0;
     }
