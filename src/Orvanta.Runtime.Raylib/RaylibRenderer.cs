@@ -76,14 +76,17 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var debugCamera = DebugCamera();
 
         // Pictures first, so screen cameras and UI show this frame's.
-        foreach (var camera in cameras) if (camera.targetTexture != null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, false));
-        foreach (var camera in cameras) if (camera.targetTexture == null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, camera == debugCamera));
+        foreach (var camera in cameras) if (camera.targetTexture != null) DrawCameraGuarded(camera, false);
+        foreach (var camera in cameras) if (camera.targetTexture == null) DrawCameraGuarded(camera, camera == debugCamera);
         DebugLines.Clear();
 
-        GameRuntime.Guard("UI pass", DrawCanvases);
+        // Guarded by hand rather than through closures: a steady frame allocates nothing here.
+        try { DrawCanvases(); }
+        catch (Exception e) { Log.Error("Exception in UI pass: " + e); }
 
         Begin2D();
-        GameRuntime.Guard("overlay pass", () => runtime.RunOverlayGui(overlay!));
+        try { runtime.RunOverlayGui(overlay!); }
+        catch (Exception e) { Log.Error("Exception in overlay pass: " + e); }
         End2D();
 
         gpu!.SweepNow();
@@ -98,6 +101,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     // Cameras
+
+    void DrawCameraGuarded(SceneCamera camera, bool withDebugLines)
+    {
+        try { DrawCamera(camera, withDebugLines); }
+        catch (Exception e) { Log.Error("Exception in drawing camera " + camera.name + ": " + e); }
+    }
 
     void DrawCamera(SceneCamera camera, bool withDebugLines)
     {
