@@ -24,8 +24,8 @@ public static class MapFrameBenchmark
 
     public static void Run(string[] args)
     {
-        string? kind = args.Length > 1 ? args[1] : null;
-        int count = args.Length > 2 && int.TryParse(args[2], out int n) ? n : 0;
+        string? kind = args.Length > 0 ? args[0] : null;
+        int count = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 0;
         string content = FindContent();
         _ = typeof(GameEngine).Assembly;
         AssetLibrary.SetRoot(content);

@@ -2,25 +2,35 @@ namespace Orvanta.Benchmarks;
 
 public static class Program
 {
-    static string[] arguments = Array.Empty<string>();
-
     static readonly Dictionary<string, Action> benchmarks = new()
     {
         ["frame"] = FrameStepBenchmark.Run,
         ["settings"] = () => SettingsWritesBenchmark.Run(),
         ["scene"] = () => SceneLoadBenchmark.Run(),
+        ["colliders"] = CollidersBenchmark.Run,
+    };
+
+    // Benchmarks that read their own arguments.
+    static readonly Dictionary<string, Action<string[]>> withArguments = new()
+    {
+        ["coldstart"] = ColdStartBenchmark.Run,
+        ["bare-window"] = _ => ColdStartBenchmark.BareWindow(),
         // map [characters|ui|particles|nodes N]
-        ["map"] = () => MapFrameBenchmark.Run(arguments),
+        ["map"] = MapFrameBenchmark.Run,
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && withArguments.TryGetValue(args[0], out var run))
+        {
+            run(args[1..]);
+            return 0;
+        }
         if (args.Length == 0 || !benchmarks.ContainsKey(args[0]))
         {
-            Console.WriteLine("usage: dotnet run -c Release --project benchmarks/Orvanta.Benchmarks -- <" + string.Join("|", benchmarks.Keys) + ">");
+            Console.WriteLine("usage: dotnet run -c Release --project benchmarks/Orvanta.Benchmarks -- <" + string.Join("|", benchmarks.Keys.Concat(new[] { "coldstart [Orvanta.Desktop.dll] [runs]" })) + ">");
             return args.Length == 0 ? 0 : 1;
         }
-        arguments = args;
         benchmarks[args[0]]();
         return 0;
     }

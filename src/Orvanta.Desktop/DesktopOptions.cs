@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage = """
         usage: Orvanta.Desktop [options]
-          --scene NAME        start in this scene (default: world_map_test if present, else runtime_demo)
+          --scene NAME        start in this scene (default: splash, then the loader and the map)
           --frames N          exit after N frames (N >= 1)
           --screenshot FILE   write the last frame as a PNG
           --data-dir DIR      where progress and logs go (default: $XDG_DATA_HOME/orvanta or ~/.local/share/orvanta)

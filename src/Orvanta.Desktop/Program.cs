@@ -22,6 +22,8 @@ public static class Program
     public const int ExitNoScene = 3;
     public const int ExitScreenshotFailed = 4;
 
+    /// <summary>A normal start: splash, loader (consent on the first start), then the map.</summary>
+    public const string StartScene = "splash";
     public const string DefaultScene = "world_map_test";
     public const string DemoScene = "runtime_demo";
 
@@ -113,9 +115,10 @@ public sealed class DesktopSession : IDisposable
         return session;
     }
 
-    /// <summary>The scene to start in: the one asked for, else the world map test scene when it exists, else the demo.</summary>
+    /// <summary>The scene to start in: the one asked for, else the first that exists of the splash, the world map and the demo.</summary>
     public static string ChooseScene(string? asked) =>
-        asked ?? (AssetLibrary.Exists(SceneLoader.Folder + Program.DefaultScene, SceneLoader.Extension) ? Program.DefaultScene : Program.DemoScene);
+        asked ?? new[] { Program.StartScene, Program.DefaultScene }.FirstOrDefault(s => AssetLibrary.Exists(SceneLoader.Folder + s, SceneLoader.Extension))
+        ?? Program.DemoScene;
 
     /// <summary>Loads a scene as the only one; false (logged) when it is missing or unreadable.</summary>
     public bool LoadScene(string name)

@@ -24,6 +24,7 @@ static class WindowBenchmark
     public static int Run(DesktopSession session, string? sceneName, string? growKind = null, int growCount = 0)
     {
         string scene = string.IsNullOrWhiteSpace(sceneName) ? Program.DemoScene : sceneName;
+        AppServices.IsBenchmarkRun = true;
         if (!session.LoadScene(scene))
         {
             Console.Error.WriteLine($"Orvanta: the benchmark needs the scene \"{scene}\" under {session.ContentDir}");

@@ -18,6 +18,7 @@ public sealed class RaylibHost : IDisposable
     RaylibFontCache? fonts;
     RaylibTextMeasurer? measurer;
     int appliedFrameRate = int.MinValue;
+    string? lastDrawnScene;
     bool hadFocus;
     bool quitSent;
 
@@ -90,9 +91,26 @@ public sealed class RaylibHost : IDisposable
         if (screenshotPath != null) Window.SaveScreenshot(screenshotPath);
         Window.EndFrame();
         FrameCount++;
+        LogFirstFrameOfScene();
 
         if (Window.ShouldClose || AppServices.QuitRequested) Quit();
         return !quitSent;
+    }
+
+    // One line per scene that reaches the screen: start-up timings are read from these.
+    void LogFirstFrameOfScene()
+    {
+        string? scene = Runtime.ActiveScene?.name;
+        if (scene == lastDrawnScene) return;
+        lastDrawnScene = scene;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "first frame of scene {0} drawn {1:0.000} s after the process started", scene, SecondsSinceProcessStart()));
+    }
+
+    public static double SecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     /// <summary>

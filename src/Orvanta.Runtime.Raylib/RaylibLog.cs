@@ -25,6 +25,15 @@ internal static unsafe class RaylibLog
         try
         {
             string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            // The display went away between the check and the window: Raylib carries on into a
+            // crash after this line, so leave now, cleanly, with the no-window code.
+            if (RaylibWindow.Initialising && message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+            {
+                Log.Error(message);
+                Log.Error("window: the display went away while the window was being made; exiting");
+                Console.Error.Flush();
+                Environment.Exit(RaylibWindow.ExitDisplayLost);
+            }
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Error:

@@ -26,6 +26,12 @@ public sealed class RaylibWindow : IDisposable
     /// OpenGL 3.3 context), so the display is checked first; a driver without OpenGL 3.3 still
     /// takes the process down inside Raylib.
     /// </summary>
+    /// <summary>Inside Raylib's window start-up (its log watches for a display that vanished).</summary>
+    internal static bool Initialising { get; private set; }
+
+    /// <summary>The process's exit code when the display vanishes while the window is being made: the desktop's "no window".</summary>
+    public const int ExitDisplayLost = 1;
+
     public bool Open(int width, int height, string title, bool resizable, int targetFps, bool hidden = false)
     {
         if (IsOpen) return true;
@@ -35,7 +41,7 @@ public sealed class RaylibWindow : IDisposable
             return false;
         }
 
-        if (NoDisplayReason() is { } reason)
+        if (NoDisplayReason(out IntPtr held) is { } reason)
         {
             Log.Error("window: cannot open a window: " + reason);
             return false;
@@ -47,7 +53,18 @@ public sealed class RaylibWindow : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         // Flags only count when set before the window exists.
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        Initialising = true;
+        try
+        {
+            RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        }
+        finally
+        {
+            Initialising = false;
+            // Held until the window has its own connection: an X server whose last client leaves
+            // resets itself, and a window opened during that reset finds no display.
+            if (held != IntPtr.Zero) XCloseDisplay(held);
+        }
         if (!RL.IsWindowReady())
         {
             Log.Error("window: cannot open a window (GLFW or OpenGL failed to start)");
@@ -178,17 +195,20 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose() => Close();
 
-    /// <summary>Why no window can open here, or null; on Linux GLFW needs a reachable X server.</summary>
-    static string? NoDisplayReason()
+    /// <summary>
+    /// Why no window can open here, or null; on Linux GLFW needs a reachable X server. The probe's
+    /// connection is handed back open in <paramref name="connection"/> for the caller to close.
+    /// </summary>
+    static string? NoDisplayReason(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set (run under Xvfb for a virtual screen)";
         try
         {
-            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return $"cannot connect to the X display {display}";
-            XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

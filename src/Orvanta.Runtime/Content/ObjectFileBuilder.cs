@@ -285,7 +285,8 @@ internal sealed partial class ObjectFileBuilder : IDisposable
         var type = component.GetType();
         foreach (var (name, value) in fields.Members)
         {
-            if (name.StartsWith('_')) continue;
+            // A "_" key is a note, unless the component has a field of that name.
+            if (name.StartsWith('_') && FindField(type, name) == null) continue;
             // as for rects, "text" also finds a serialised m_Text behind a property
             var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1));
             if (field != null)

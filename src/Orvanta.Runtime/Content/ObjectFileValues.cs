@@ -261,7 +261,7 @@ internal sealed partial class ObjectFileBuilder
         var box = record;
         foreach (var (name, value) in json.Members)
         {
-            if (name.StartsWith('_')) continue;
+            if (name.StartsWith('_') && FindField(type, name) == null) continue;
             var field = FindField(type, name);
             if (field == null)
             {

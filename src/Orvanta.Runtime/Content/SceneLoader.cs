@@ -137,6 +137,58 @@ public static class SceneLoader
         });
     }
 
+    /// <summary>
+    /// Why the scene could not be played now: no such file, not JSON, not a scene, or a template it
+    /// names that is missing or broken. Null when it can. Logs nothing; callers say what they skip.
+    /// </summary>
+    public static string? Problem(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "no scene is named";
+        string asset = Folder + name;
+        var refused = AssetPaths.Problem(name) ?? AssetPaths.Problem(asset);
+        if (refused != null) return $"the scene name \"{name}\" is refused: {refused}";
+        var file = AssetLibrary.Current.FindFile(asset, new[] { Extension }, quiet: true);
+        if (file == null) return $"there is no scene \"{name}\"";
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the scene \"{name}\" cannot be read: {e.Message}";
+        }
+        if (!JsonParser.TryParse(text, out var doc, out var error)) return $"the scene \"{name}\" is not valid JSON: {error}";
+        if (!doc.IsObject || doc.Get("objects") is not { IsArray: true }) return $"the scene \"{name}\" has no list of objects";
+        return TemplateProblem(doc, name);
+    }
+
+    // Templates the scene names must load: a missing or broken one leaves the scene without its windows.
+    static string? TemplateProblem(ParsedJson node, string scene)
+    {
+        if (node.IsObject)
+        {
+            foreach (var (key, value) in node.Members)
+            {
+                if (value.IsText && (key == "template" || AssetLibrary.Exists(value.AsString(), AssetLibrary.TemplateExtensions)))
+                {
+                    string path = value.AsString();
+                    if (!AssetLibrary.Exists(path, AssetLibrary.TemplateExtensions)) return $"the scene \"{scene}\" names a template \"{path}\" that does not exist";
+                    if (!JsonParser.TryParse(AssetLibrary.LoadText(path, AssetLibrary.TemplateExtensions) ?? "", out var t, out var error) || !t.IsObject)
+                        return $"the template \"{path}\" of the scene \"{scene}\" is broken: {error ?? "not an object"}";
+                    continue;
+                }
+                if (TemplateProblem(value, scene) is { } p) return p;
+            }
+        }
+        else if (node.IsArray)
+        {
+            foreach (var item in node.Items)
+                if (TemplateProblem(item, scene) is { } p) return p;
+        }
+        return null;
+    }
+
     static GameRuntime? Require(string what, string name)
     {
         var rt = GameRuntime.Current;

@@ -39,6 +39,21 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A long outside text fit for a log line: its length and its first characters, control
+    /// characters escaped. A reply of megabytes must not become megabytes of log.
+    /// </summary>
+    public static string Head(string? text, int max = 160)
+    {
+        if (text == null) return "(none)";
+        var head = new System.Text.StringBuilder(Math.Min(text.Length, max) + 40);
+        head.Append(text.Length).Append(" chars \"");
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, max)))
+            head.Append(char.IsControl(c) ? ' ' : c);
+        head.Append(text.Length > max ? "\"..." : "\"");
+        return head.ToString();
+    }
+
     public static void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
 
@@ -88,21 +103,50 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>Appends log lines to a file in the data folder.</summary>
+/// <summary>
+/// Appends log lines to a file in the data folder. A line is written through at once, unbuffered,
+/// so a full disk costs only the lines it refuses: writing and closing never throw.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    readonly FileStream stream;
+    readonly System.Text.Encoding utf8 = new System.Text.UTF8Encoding(false);
+    bool disposed;
+
+    /// <summary>Lines the file refused (disk full, file gone).</summary>
+    public int FailedLines { get; private set; }
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public void Write(LogLevel level, string message)
     {
-        lock (writer) writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + ConsoleLogSink.Format(level, message));
+        var bytes = utf8.GetBytes(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + ConsoleLogSink.Format(level, message) + "\n");
+        lock (stream)
+        {
+            if (disposed) return;
+            try
+            {
+                stream.Write(bytes, 0, bytes.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                if (FailedLines++ == 0) Console.Error.WriteLine("[warning] the log file refuses lines: " + e.Message);
+            }
+        }
     }
 
-    public void Dispose() { lock (writer) writer.Dispose(); }
+    public void Dispose()
+    {
+        lock (stream)
+        {
+            if (disposed) return;
+            disposed = true;
+            try { stream.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered; closing cannot lose a line */ }
+        }
+    }
 }

@@ -34,7 +34,8 @@ public static class AppServices
 
     /// <summary>
     /// Opens an absolute http or https address in the system browser. The address goes to the
-    /// opener as one argument, never through a shell; anything else is refused and logged.
+    /// opener as one argument, never through a shell; anything else is refused and logged. False
+    /// when the address was refused or no opener could be started (no browser on the machine).
     /// </summary>
     public static bool OpenUrl(string? url)
     {
@@ -44,8 +45,9 @@ public static class AppServices
             return false;
         }
         Log.Info("AppServices: opening " + url);
-        backend.StartProcess(UrlOpenerStartInfo(url!));
-        return true;
+        if (backend.StartProcess(UrlOpenerStartInfo(url!))) return true;
+        Log.Warning("AppServices: no browser could be started for " + url);
+        return false;
     }
 
     public static bool IsOpenableUrl(string? url)
@@ -147,6 +149,9 @@ public static class AppServices
     /// <summary>Desktops never sleep the screen under a running game; kept so the game can read it back.</summary>
     public static bool KeepScreenAwake { get; set; }
 
+    /// <summary>True while the desktop program times a scene (--benchmark): the frame-rate overlay shows.</summary>
+    public static bool IsBenchmarkRun { get; set; }
+
     // ---- clock ---------------------------------------------------------------------------
 
     public static DateTime LocalNow => clock.LocalNow;
@@ -168,5 +173,6 @@ public static class AppServices
         QuitRequestRaised = null;
         TargetFrameRate = DefaultTargetFrameRate;
         KeepScreenAwake = false;
+        IsBenchmarkRun = false;
     }
 }

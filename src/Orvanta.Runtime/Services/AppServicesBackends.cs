@@ -5,22 +5,24 @@ namespace Orvanta.Runtime;
 /// <summary>What <see cref="AppServices"/> hands to the operating system; tests swap it out.</summary>
 public interface IAppServicesBackend
 {
-    /// <summary>Starts a helper program (the system's URL opener) without waiting for it.</summary>
-    void StartProcess(ProcessStartInfo startInfo);
+    /// <summary>Starts a helper program (the system's URL opener) without waiting for it; false when it could not be started.</summary>
+    bool StartProcess(ProcessStartInfo startInfo);
 }
 
 /// <summary>Starts processes for real.</summary>
 public sealed class SystemAppServicesBackend : IAppServicesBackend
 {
-    public void StartProcess(ProcessStartInfo startInfo)
+    public bool StartProcess(ProcessStartInfo startInfo)
     {
         try
         {
             using var process = Process.Start(startInfo);
+            return process != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error($"AppServices: could not start {startInfo.FileName}: {e.Message}");
+            return false;
         }
     }
 }
@@ -32,7 +34,14 @@ public sealed class RecordingAppServicesBackend : IAppServicesBackend
 
     public IReadOnlyList<ProcessStartInfo> Started => started;
 
-    public void StartProcess(ProcessStartInfo startInfo) => started.Add(startInfo);
+    /// <summary>What StartProcess answers: false plays a machine without a browser.</summary>
+    public bool Succeeds { get; set; } = true;
+
+    public bool StartProcess(ProcessStartInfo startInfo)
+    {
+        started.Add(startInfo);
+        return Succeeds;
+    }
 }
 
 /// <summary>The device's clock as the game reads it.</summary>

@@ -6,8 +6,9 @@ namespace Orvanta.Runtime;
 /// <summary>
 /// Service settings (endpoints, ids, keys, page addresses) from content/Settings/app.json, a flat
 /// object of names to values. The environment variable ORVANTA_&lt;NAME&gt; (upper case, every
-/// character other than a letter or digit as '_') overrides a value. Values of secret-looking keys
-/// never reach the log: log settings only through <see cref="Redact"/>.
+/// character other than a letter or digit as '_') overrides a value. Only public addresses and the
+/// application id reach the log; every other value (keys, access ids, app codes, sender numbers)
+/// is a credential by default and shows only whether it is set: log settings through <see cref="Redact"/>.
 /// </summary>
 public static class AppSettings
 {
@@ -15,7 +16,9 @@ public static class AppSettings
     public const string EnvironmentPrefix = "ORVANTA_";
     public const string RedactedText = "<redacted>";
 
-    static readonly string[] SecretWords = { "key", "secret", "token", "password" };
+    // Names that are public by their nature: page addresses, endpoints, the store's package id.
+    static readonly string[] PublicSuffixes = { "_url", "_endpoint", "_root" };
+    static readonly string[] PublicNames = { "application_id" };
 
     static Dictionary<string, string> values = new(StringComparer.Ordinal);
     static List<string> order = new();
@@ -105,11 +108,18 @@ public static class AppSettings
         return sb.ToString();
     }
 
+    /// <summary>Whether a setting's value must stay out of logs: all but public addresses and the application id.</summary>
     public static bool IsSecret(string key)
     {
-        foreach (var word in SecretWords)
+        if (string.IsNullOrEmpty(key)) return true;
+        // A name that says it is a secret stays one, whatever it ends with.
+        foreach (var word in new[] { "key", "secret", "token", "password" })
             if (key.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
+        foreach (var name in PublicNames)
+            if (key.Equals(name, StringComparison.OrdinalIgnoreCase)) return false;
+        foreach (var suffix in PublicSuffixes)
+            if (key.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
     }
 
     /// <summary>The value fit for a log line: secret keys show only whether they are set.</summary>

@@ -25,20 +25,23 @@ public readonly record struct StoredValue(StoredKind Kind, int Int, float Float,
         };
 }
 
+/// <summary>One row to write: a value, or null to delete the key.</summary>
+public readonly record struct StoredChange(string Key, StoredValue? Value);
+
 /// <summary>
 /// Where stored settings persist. <see cref="StoredSettings"/> reads everything once at start and
-/// keeps it in memory, so a store only loads all rows, writes one and deletes one.
+/// keeps it in memory, so a store only loads all rows and writes changes.
 /// </summary>
 public interface IStoredSettingsStore : IDisposable
 {
     /// <summary>Every stored row, once, when the settings open.</summary>
     IEnumerable<KeyValuePair<string, StoredValue>> LoadAll();
 
-    /// <summary>Writes one row; durable when it returns. False (and logged) when it failed.</summary>
-    bool Write(string key, StoredValue value);
-
-    /// <summary>Deletes one row; durable when it returns. False (and logged) when it failed.</summary>
-    bool Delete(string key);
+    /// <summary>
+    /// Writes and deletes the rows all together or not at all; durable when it returns. False
+    /// (and logged) when it failed, and then none of them was written.
+    /// </summary>
+    bool Write(IReadOnlyList<StoredChange> changes);
 }
 
 /// <summary>Keeps settings in memory only: tests, and the fallback when no database can be used.</summary>
@@ -57,22 +60,23 @@ public sealed class MemoryStoredSettings : IStoredSettingsStore
     /// <summary>What has been written so far (tests read it back).</summary>
     public IReadOnlyDictionary<string, StoredValue> Rows => rows;
 
-    /// <summary>How many writes and deletes reached the store.</summary>
+    /// <summary>How many rows were written or deleted.</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>How many writes (each one transaction) reached the store.</summary>
+    public int CommitCount { get; private set; }
 
     public IEnumerable<KeyValuePair<string, StoredValue>> LoadAll() => rows.ToArray();
 
-    public bool Write(string key, StoredValue value)
+    public bool Write(IReadOnlyList<StoredChange> changes)
     {
-        rows[key] = value;
-        WriteCount++;
-        return true;
-    }
-
-    public bool Delete(string key)
-    {
-        rows.Remove(key);
-        WriteCount++;
+        foreach (var c in changes)
+        {
+            if (c.Value is { } v) rows[c.Key] = v;
+            else rows.Remove(c.Key);
+        }
+        WriteCount += changes.Count;
+        CommitCount++;
         return true;
     }
 

@@ -81,10 +81,15 @@ public partial class GameEngine
     // The evaluation closed: pay out, let the node record the rank, glide back.
     void missionCompleted(ResourceBundle score, int rank)
     {
-        score.appendToResourceManager();
         var generator = minigame_generator;
+        // The reward, the rank and the opened nodes are one save: a kill leaves all or none.
+        using (StoredSettings.Current.BeginBatch())
+        {
+            score.appendToResourceManager();
+            LoadSave.resource_changed();
+            generator?.SetRank(rank, score);
+        }
         if (generator == null) return;
-        generator.SetRank(rank, score);
         var walker = WalkerOf(generator);
         if (walker != null) zoomInOutChapterWalker(false, walker, Vec3.zero, false);
     }
@@ -144,15 +149,34 @@ public partial class GameEngine
 
     // ---- follow-up windows after a first success ------------------------------------------
 
-    /// <summary>The social-network offer: the invite to a logged-in player, the log-in to one who is not.</summary>
+    /// <summary>
+    /// The social-network offer: the log-in to a player who is not logged in, the friend invite to
+    /// one who is. The window stores that the offer was taken and runs the action last.
+    /// </summary>
     public AbstractDialog? offerFacebook()
     {
         var window = OpenFollowUpWindow(facebookOfferingDialogPrefab, "social-network offer");
         if (window == null) return null;
-        // Which texts and action the window shows comes with the offer window itself.
-        Log.Info(SocialClient.Current.IsLoggedIn
-            ? "GameEngine: offering the invite"
-            : "GameEngine: offering the log-in");
+        if (window is not FacebookOfferingDialog offer)
+        {
+            Log.Warning("GameEngine: the social-network offer template has no FacebookOfferingDialog; it shows no offer");
+            return window;
+        }
+        if (!SocialClient.Current.IsLoggedIn)
+        {
+            var data = offerFacebookLoginDialogData ?? new FacebookManager.ShareData();
+            offer.init(data.title, data.description, () => FacebookManager.logInBehindLoadingWindow(null));
+        }
+        else
+        {
+            var data = offerFacebookInviteDialogData ?? new FacebookManager.ShareData();
+            offer.init(data.title, data.description, () =>
+            {
+                var social = FacebookManager.instance;
+                if (social != null) social.invite(inviteData);
+                else Log.Warning("GameEngine: no social-network manager to invite with");
+            });
+        }
         return window;
     }
 

@@ -344,6 +344,7 @@ public partial class GameEngine : SceneComponent
     protected override void onFrame()
     {
         if (!IsLive) return;
+        SaveProblemNotice.Watch();
 
         float old = play_time;
         float dt = RealDT;
@@ -378,8 +379,19 @@ public partial class GameEngine : SceneComponent
         if (dev) DebugKeys(RawInput.Current);
     }
 
+    // The debug keys that open map windows (E ends the running mission and is meant for minigames).
+    static readonly KeyCode[] MapDebugKeys = { KeyCode.L, KeyCode.R, KeyCode.F, KeyCode.I };
+
+    // Such a key pressed while a minigame runs is the minigame's (F finishes a test mission), also
+    // when it comes up after the map is back: it must not open a map window as well.
+    [NonSerialized] readonly HashSet<KeyCode> keysDownInMinigame = new();
+
     void DebugKeys(RawInput input)
     {
+        foreach (var key in MapDebugKeys)
+            if (input.GetKeyDown(key) && Minigame.instance != null) keysDownInMinigame.Add(key);
+        foreach (var key in MapDebugKeys)
+            if (input.GetKeyUp(key) && keysDownInMinigame.Remove(key)) return;
         if (input.GetKeyUp(KeyCode.E))
         {
             var bundle = new ResourceBundle(new List<KeyValuePair<string, int>>

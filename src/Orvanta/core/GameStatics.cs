@@ -18,6 +18,7 @@ internal static class GameStatics
         SDGManager.instance = null;
         DidYouKnowManager.instance = null;
         PickupIconManager.instance = null;
+        GlobeSpinner.ResetStatics();
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();
         Cutscene.ResetStatics();
@@ -25,16 +26,26 @@ internal static class GameStatics
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
         InputManager.ResetStatics();
+        JSONFile.ResetStatics();
         Minigame.ResetStatics();
         MinigameDataPreLoader.ResetStatics();
         TriviaDataHolder.ResetStatics();
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;
+        Story.originalMusicVolume = null;
+        StoryDialogCustom.ResetStatics();
+        SpeechBubble.ResetStatics();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
+        Singleton.ResetRegisteredNames();
+        RectCollider.ResetStatics();
         PurchaseDialog.ResetStatics();
         MoreGamesDialog.ResetStatics();
         MinigameStartDialog.ResetStatics();
+        GuiAnimatorController.instance = null;
+        SaveProblemNotice.ResetStatics();
+        TargetFpsAndQuit.ResetStatics();
+        Playmob.ResetStatics();
     }
 }

@@ -249,6 +249,8 @@ public class LevelupSystem : SceneComponent
     public void Levelup()
     {
         if (act_level >= levelupData.Count) return;
+        // The chapter, the emptied pillars and the level are one save: a kill leaves all or none.
+        using var batch = StoredSettings.Current.BeginBatch();
         var reveal = levelupData[act_level].gameObjectToActivate;
         if (reveal != null) reveal.SetActive(true);
         act_level++;
@@ -325,6 +327,7 @@ public class LevelupSystem : SceneComponent
         int last = levelupData.Count - 1;
         if (act_level >= last) return;
         act_level = last;
+        using var batch = StoredSettings.Current.BeginBatch();
         ShowLevel();
         SetPillars(levelupData[last].value, 0);
         LoadSave.level_changed(act_level);

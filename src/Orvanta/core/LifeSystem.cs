@@ -111,44 +111,52 @@ public class LifeSystem : SceneComponent
         set_hearts();
     }
 
+    // The count and its moment belong together: one write, so a kill cannot bring a spent life back.
     void save()
     {
         var store = StoredSettings.Current;
-        store.SetInt(LifeCountKey, life);
-        store.SetString(LastSaveDateKey, AppServices.LocalNowBinary.ToString(CultureInfo.InvariantCulture));
+        var moment = AppServices.LocalNow + clockBehind;
+        using (store.BeginBatch())
+        {
+            store.SetInt(LifeCountKey, life);
+            store.SetString(LastSaveDateKey, moment.ToBinary().ToString(CultureInfo.InvariantCulture));
+        }
     }
+
+    // How far the clock was found behind the stored moment. Moments written meanwhile are shifted by
+    // it, so putting the clock right again later does not pay out the hours it was set back.
+    TimeSpan clockBehind;
 
     // ---- regaining -------------------------------------------------------------------------
 
     /// <summary>
-    /// Adds the lives earned since the stored moment. The time between is taken in UTC, so a
-    /// daylight-saving change neither gives nor takes an hour; a clock set back counts as no time,
-    /// and the moment is stamped anew so the countdown starts from now.
+    /// Adds the lives earned since the stored moment, in one step and one write. The time between
+    /// is taken in UTC, so a daylight-saving change neither gives nor takes an hour; a clock set
+    /// back counts as no time. A stored count outside 0 to the maximum is clamped.
     /// </summary>
     public void regain()
     {
         var store = StoredSettings.Current;
-        life = store.GetInt(LifeCountKey, max_life_count);
+        int stored = store.GetInt(LifeCountKey, max_life_count);
+        life = Math.Clamp(stored, 0, Math.Max(0, max_life_count));
+        bool dirty = life != stored && store.HasKey(LifeCountKey);
+        if (dirty) Log.Warning($"LifeSystem: stored {LifeCountKey} {stored} is outside 0 to {max_life_count}; taken as {life}");
         double elapsed = secondsSinceLastSave(store);
 
+        clockBehind = TimeSpan.Zero;
         if (elapsed < 0)
         {
             Log.Warning($"LifeSystem: the clock is {-elapsed:0} s behind the last life change; no lives regained");
+            clockBehind = TimeSpan.FromSeconds(-elapsed);
             elapsed = 0;
-            if (life < max_life_count) save();
         }
 
-        life_timer = (float)elapsed;
-        if (elapsed >= life_load_sec)
-        {
-            do
-            {
-                if (life >= max_life_count) break;
-                add_life();
-                life_timer -= life_load_sec;
-            } while (life_timer >= life_load_sec);
-        }
-        if (life == max_life_count) life_timer = 0f;
+        int gained = 0;
+        if (life < max_life_count && life_load_sec > 0f)
+            gained = (int)Math.Min(max_life_count - life, Math.Floor(elapsed / life_load_sec));
+        life += gained;
+        life_timer = life >= max_life_count ? 0f : (float)(elapsed - gained * (double)life_load_sec);
+        if (gained > 0 || dirty) save();
     }
 
     /// <summary>Seconds from the stored "LastSaveDate" to now; 0 when it is missing or unreadable.</summary>
@@ -205,8 +213,9 @@ public class LifeSystem : SceneComponent
 
         if (life_timer > life_load_sec)
         {
-            add_life();
+            // The countdown moves on first: the stored moment is where the next one began.
             life_timer -= life_load_sec;
+            add_life();
         }
     }
 

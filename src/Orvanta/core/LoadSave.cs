@@ -172,6 +172,7 @@ public class LoadSave : SceneComponent
     static void SavePositions(List<SceneObject> icons, Func<int, string, string> key)
     {
         var store = StoredSettings.Current;
+        using var batch = store.BeginBatch();
         int n = 1;
         foreach (var icon in icons)
         {
@@ -215,6 +216,7 @@ public class LoadSave : SceneComponent
     public static void save_minigame_tutorial_playtimes()
     {
         var store = StoredSettings.Current;
+        using var batch = store.BeginBatch();
         for (int i = 0; i < minigameTutorialKeys.Length; i++)
             store.SetInt(minigameTutorialKeys[i], Minigame.last_tutorial_play_hours[i]);
     }
@@ -233,6 +235,7 @@ public class LoadSave : SceneComponent
         var resources = ResourceManager.instance;
         if (resources == null) return;
         var store = StoredSettings.Current;
+        using var batch = store.BeginBatch();
         store.SetInt("Resource/Planet", resources.getResourceValue(OVResource.Type.Planet));
         store.SetInt("Resource/Assets", resources.getResourceValue(OVResource.Type.Assets));
         store.SetInt("Resource/Manpower", resources.getResourceValue(OVResource.Type.Manpower));
@@ -242,11 +245,12 @@ public class LoadSave : SceneComponent
     /// <summary>Key of a node's stored value: chapter name, node name and the field, joined by "/".</summary>
     public static string NodeKey(Chapter c, MinigameTest m, string field) => c.sceneObject.name + "/" + m.sceneObject.name + "/" + field;
 
-    /// <summary>Stores play time, chapters, their nodes and the resources.</summary>
+    /// <summary>Stores play time, chapters, their nodes and the resources, in one write.</summary>
     public static void Save()
     {
-        SavePlayTime();
         var store = StoredSettings.Current;
+        using var batch = store.BeginBatch();
+        SavePlayTime();
         foreach (var c in chapterlist)
         {
             if (c == null) continue;
@@ -275,6 +279,7 @@ public class LoadSave : SceneComponent
     /// <summary>Stores the pending queue and played list as template indices, and the played index.</summary>
     public static void save_worldmap_tutorial_info()
     {
+        using var batch = StoredSettings.Current.BeginBatch();
         SaveTutorialList("pending_tutorials", GameEngine.pending_tutorials);
         SaveTutorialList("played_tutorials", GameEngine.played_tutorials);
         StoredSettings.Current.SetInt("played_tutorial_index", GameEngine.played_tutorial_index);
@@ -318,6 +323,7 @@ public class LoadSave : SceneComponent
     /// <summary>Unlocks and ranks every regular chapter's nodes, raises the level to the last and saves.</summary>
     public static void unlock_all_level(int rank)
     {
+        using var batch = StoredSettings.Current.BeginBatch();
         foreach (var c in chapterlist)
         {
             if (c == null || c.test || c.act3) continue;

@@ -86,6 +86,7 @@ public static class MinigameDataPreLoader
             Log.Warning($"MinigameDataPreLoader: {fn} has no row \"{BriefingRow}\"; its situations get the default briefing");
             return;
         }
+        // Tips are optional per situation; the list reader itself has no default.
         table.TryGetValue(TagsRow, out var tags);
 
         for (int i = 1; i <= LastSituation; i++)
@@ -97,7 +98,7 @@ public static class MinigameDataPreLoader
             data.difficulty = SheetCell(table, fn, DifficultyRow, id, out var d) ? jh.get_int(d) : data.difficulty;
             data.description_term = jh.get_string(description);
             data.start_title = SheetCell(table, fn, TitleRow, id, out var t) ? jh.get_string(t) : data.start_title;
-            if (tags != null && tags.TryGetValue(id, out var tagCell)) data.dyn_terms = jh.get_string_list(tagCell, ',');
+            if (tags != null && tags.ContainsKey(id)) data.dyn_terms = jh.get_string_list(table, TagsRow, id, ',');
             gdata.Add(data);
         }
     }

@@ -144,11 +144,6 @@ public partial class InputManager : SceneComponent
         updateEvents();
     }
 
-    // Multi-finger tap, whole-screen gestures and their callbacks come with the gesture half of the input component.
-    partial void updateMultiTap();
-    partial void updateGestures();
-    partial void raiseGestureEvents();
-
     // ---- fingers -------------------------------------------------------------------------
 
     void updateFingers()
@@ -326,6 +321,7 @@ public partial class InputManager : SceneComponent
         m_onFingerHeldSetCB = null;
         m_onFingerHeldUpCB = null;
         m_highestMouseButton = 7;
+        ResetGestureStatics();
         FingerInput.ResetStatics();
     }
 }

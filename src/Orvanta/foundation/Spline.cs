@@ -12,6 +12,9 @@ public class Spline : SceneComponent
     // Points nearer than this to the previous one would make a segment without length.
     const float MinSegment = 1e-5f;
 
+    /// <summary>No placed point lies this far out; one that does is a broken value, not a path.</summary>
+    public const float MaxCoordinate = 1e6f;
+
     public List<Vec3> m_Points = new();
     public bool m_Closed;
 
@@ -26,18 +29,21 @@ public class Spline : SceneComponent
         var points = m_Points ?? new List<Vec3>();
         var nodes = new List<Vec3>(points.Count + 1);
         bool dropped = false;
+        int rejected = 0;
         foreach (var p in points)
         {
+            if (!IsPlaceable(p)) { rejected++; continue; }
             if (nodes.Count > 0 && Vec3.Distance(p, nodes[^1]) <= MinSegment) { dropped = true; continue; }
             nodes.Add(p);
         }
         if (m_Closed && nodes.Count > 1)
         {
             // A loop whose last point already sits on the first gets no second repeat.
-            if (Vec3.Distance(points[0], nodes[^1]) <= MinSegment) nodes[^1] = points[0];
-            else nodes.Add(points[0]);
+            if (Vec3.Distance(nodes[0], nodes[^1]) <= MinSegment) nodes[^1] = nodes[0];
+            else nodes.Add(nodes[0]);
         }
         if (dropped) Log.Warning($"Spline {sceneObject.Path}: repeated points skipped");
+        if (rejected > 0) Log.Warning($"Spline {sceneObject.Path}: {rejected} points not finite or farther than {MaxCoordinate:0} out; left out");
 
         var times = new float[nodes.Count];
         for (int k = 1; k < nodes.Count; k++) times[k] = times[k - 1] + Vec3.Distance(nodes[k], nodes[k - 1]);
@@ -49,6 +55,10 @@ public class Spline : SceneComponent
         var positions = nodes.ToArray();
         m_Spline.set(positions.Length, positions, positions, times, m_Closed);
     }
+
+    static bool IsPlaceable(Vec3 p) =>
+        float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(p.z)
+        && MathF.Abs(p.x) <= MaxCoordinate && MathF.Abs(p.y) <= MaxCoordinate && MathF.Abs(p.z) <= MaxCoordinate;
 
     /// <summary>Point at parameter t in world space (position, rotation and scale applied).</summary>
     public Vec3 get_pos(float t) => transform.TransformPoint(m_Spline.get_pos(t));

@@ -106,6 +106,10 @@ public static class jh
     public static List<float> get_float_list(Dictionary<string, Dictionary<string, ParsedJson>>? sheet, string key, string sitid, params char[]? delim) =>
         get_float_list(RequiredCell(sheet, key, sitid), delim);
 
+    /// <summary>No default: a missing row or situation is a content error raised to the caller.</summary>
+    public static List<string> get_string_list(Dictionary<string, Dictionary<string, ParsedJson>>? sheet, string key, string sitid, params char[]? delim) =>
+        get_string_list(RequiredCell(sheet, key, sitid), delim);
+
     static bool TryCell(Dictionary<string, Dictionary<string, ParsedJson>>? sheet, string key, string sitid, out ParsedJson? cell)
     {
         cell = null;

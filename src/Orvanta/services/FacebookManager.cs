@@ -102,6 +102,42 @@ public class FacebookManager : SceneComponent
         });
     }
 
+    /// <summary>
+    /// Logs in while the loading window shows: the login starts once the window has appeared, and
+    /// the window closes when the network has answered. A successful login is reported to
+    /// analytics; <paramref name="after"/> then gets the outcome. Without an initialised client
+    /// nothing happens.
+    /// </summary>
+    public static void logInBehindLoadingWindow(Action<bool>? after)
+    {
+        if (!Client.IsInitialized) return;
+        var social = instance;
+        if (social == null)
+        {
+            Log.Warning("FacebookManager: no social-network manager to log in with");
+            return;
+        }
+        void Answered(bool loggedIn)
+        {
+            if (loggedIn && TrackingController.instance != null) TrackingController.instance.logged_in_facebook();
+            after?.Invoke(loggedIn);
+        }
+        var engine = GameEngine.instance;
+        var template = engine != null ? engine.loadingWindowPrefab : null;
+        var loading = template != null ? template.Instantiate().GetComponent<LoadingWindow>() : null;
+        if (loading == null)
+        {
+            Log.Warning("FacebookManager: no loading window; logging in without one");
+            social.logIn(Answered);
+            return;
+        }
+        loading.m_OnappearDelegates += () => social.logIn(loggedIn =>
+        {
+            Answered(loggedIn);
+            if (loading != null) loading.die();
+        });
+    }
+
     public void logOut()
     {
         if (Client.IsInitialized) Client.LogOut();

@@ -72,7 +72,7 @@ public partial class IAPController
             fallBack();
             yield break;
         }
-        Log.Info(string.Format("IAPcc IAPController patch downloaded: {0}", text));
+        Log.Info("IAPcc IAPController patch downloaded: " + Log.Head(text));
         if (!applyReply(text))
         {
             // A captive portal's page or a broken reply: nothing of it is applied and the store stays
@@ -99,14 +99,14 @@ public partial class IAPController
         string data = text[(bar + 1)..];
         if (ParseObject(data) == null) return false;
         m_filemtime = time;
-        Log.Info(string.Format("IAPcc IAPController patch parseable data: {0}", data));
+        Log.Info("IAPcc IAPController patch parseable data: " + Log.Head(data));
         return processJsonData(data);
     }
 
     public void loadDefaultLocalData()
     {
         string text = AssetLibrary.LoadText(DefaultCatalogue) ?? "";
-        Log.Info("IAPcc Loading default iap config: " + text);
+        Log.Info("IAPcc Loading default iap config: " + Log.Head(text));
         if (!processJsonData(text)) Log.Error("IAPcc the packaged catalogue " + DefaultCatalogue + " is missing or broken");
     }
 
@@ -128,7 +128,7 @@ public partial class IAPController
             int n = 0;
             foreach (var row in products.Items)
             {
-                Log.Info(m_logPrefix + "process json row: " + row.AsString());
+                Log.Info(m_logPrefix + "process json row: " + Log.Head(row.AsString()));
                 string id = "";
                 if (!OVUtil.TryGetString(row, "id", ref id))
                 {

@@ -56,7 +56,7 @@ public class IapProductWithCharity
 /// the platform store client, with the catalogue configuration downloaded or read from the
 /// packaged default.
 /// </summary>
-public partial class IAPController : SceneComponent, StoreListener
+public partial class IAPController : Singleton, StoreListener
 {
     public enum State { NotInitialized = 0, Initializing = 1, Ready = 2, Purchasing = 3, Error = 4 }
 
@@ -109,15 +109,10 @@ public partial class IAPController : SceneComponent, StoreListener
 
     protected override void onCreate()
     {
-        // One controller per run: a second copy (a scene loaded again) removes itself.
-        if (instance != null && instance != this)
-        {
-            Log.Info(m_logPrefix + "already exists; the copy on " + Path + " is removed");
-            Destroy(sceneObject);
-            return;
-        }
+        // One controller per run: a second copy (a scene loaded again) removes itself in the base step.
+        base.onCreate();
+        if (sceneObject == null) return;
         instance = this;
-        SceneObject.SurviveSceneLoads(sceneObject);
         initialize();
     }
 

@@ -3,7 +3,7 @@ using Orvanta.Runtime;
 namespace Orvanta;
 
 /// <summary>The superpower store: one row per offered pack, each purchase behind a loading window.</summary>
-public class PurchaseDialog : AbstractDialog
+public class PurchaseDialog : AbstractDialog, IFinishingWindow
 {
     public delegate void OnFinishDelegate();
 
@@ -17,6 +17,8 @@ public class PurchaseDialog : AbstractDialog
     public ColorF[] m_ColorsByCharity = Array.Empty<ColorF>();
 
     [NonSerialized] public List<OnFinishDelegate> onFinishDelegates = new();
+
+    public void AddFinishCallback(Action callback) => onFinishDelegates.Add(() => callback());
 
     /// <summary>The rows of the window built last.</summary>
     public static List<PurchaseElement> sm_Elements = new();
@@ -127,7 +129,7 @@ public class PurchaseDialog : AbstractDialog
         var parent = transform.parent;
         var loading = m_LoadingWindowPrefab?.Instantiate(parent, false).GetComponent<LoadingWindow>();
         if (loading == null) startPurchase(product, null, parent);
-        else loading.OnAppearDelegate = () => startPurchase(product, loading, parent);
+        else loading.m_OnappearDelegates += () => startPurchase(product, loading, parent);
     }
 
     void startPurchase(IapProductWithCharity product, LoadingWindow? loading, SceneTransform? parent)

@@ -45,6 +45,17 @@ public abstract class CutsceneComponent : SceneComponent
         }
     }
 
+    /// <summary>Whether this step is the one its cutscene is playing now.</summary>
+    protected bool IsCurrentStep
+    {
+        get
+        {
+            var c = cutscene;
+            return c != null && sceneObject.activeInHierarchy && c.index >= 0 && c.index < c.transform.childCount
+                && c.transform.GetChild(c.index) == transform;
+        }
+    }
+
     /// <summary>The step is being cut short; the cutscene moves on right after.</summary>
     public abstract void onFinished();
 

@@ -29,16 +29,39 @@ public class SplineWalkerCutsceneComponent : CutsceneComponent
     /// <summary>The walker has arrived: the next node becomes the active one and the cutscene goes on.</summary>
     public void walk_finished()
     {
+        if (!IsCurrentStep) return;
         AdvanceActiveNode();
         var c = cutscene;
         if (c != null) c.next();
+    }
+
+    /// <summary>The walker was put at a node during the walk: that node stands, and the cutscene goes on.</summary>
+    public void walk_cut_short()
+    {
+        if (!IsCurrentStep) return;
+        var c = cutscene;
+        if (c != null) c.next();
+    }
+
+    // Switched off mid-walk (the cutscene was cut off from outside): the walk completes at once,
+    // so the walker never keeps walking for a step that is gone.
+    protected override void onDisable()
+    {
+        base.onDisable();
+        var walker = Walker;
+        if (walker == null || walker.swcsc != this) return;
+        Skip(walker);
     }
 
     /// <summary>A tap skips the walk: the whole path shows and the walker is at the next node at once.</summary>
     public override void onFinished()
     {
         var walker = Walker;
-        if (walker == null) return;
+        if (walker != null) Skip(walker);
+    }
+
+    void Skip(ChapterWalker walker)
+    {
         walker.swcsc = null;
         walker.set_track(true);
         var next = AdvanceActiveNode();

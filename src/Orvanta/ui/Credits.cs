@@ -29,6 +29,9 @@ public class Credits : SceneComponent
     [NonSerialized] public bool m_Draging;
     [NonSerialized] public bool m_DragCanFinish = true;
 
+    // A second close during the exit would restart it and pop the button back to full size.
+    [NonSerialized] bool closing;
+
     protected override void onCreate()
     {
         var text = m_ContentText != null ? m_ContentText.GetComponent<UiText>() : null;
@@ -59,6 +62,7 @@ public class Credits : SceneComponent
 
     protected override void onEnable()
     {
+        closing = false;
         if (m_CloseButton != null) m_CloseButton.onClick.AddListener(onCloseButton);
         this.animateT(FadeTime, t => SetPlaneAlpha(Easing.Ease(EaseType.SineInOut, 0f, 1f, t)), () =>
         {
@@ -126,6 +130,12 @@ public class Credits : SceneComponent
 
     public void onCloseButton()
     {
+        if (closing)
+        {
+            Log.Info($"Credits: {Path} is already closing; the close request is ignored");
+            return;
+        }
+        closing = true;
         this.animateT(FadeTime, t => SetCloseScale(Easing.Ease(EaseType.BackOut, Vec3.one, Vec3.zero, t)), () =>
         {
             SetFades(false);

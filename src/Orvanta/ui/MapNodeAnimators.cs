@@ -10,8 +10,17 @@ internal static class MapNodeActivity
         node != null && IsChaptersNextNode(node) && !Cutscene.cutscene_running;
 
     // The node is its chapter's active node and the chapter's walker stands in that chapter.
-    // Chapters do not track their active node and walker yet, so until they do no node is.
-    static bool IsChaptersNextNode(MinigameTest node) => false;
+    // A node without a chapter or an index outside the chapter's list counts as not active
+    // (read without the chapter's own error line: this runs every frame).
+    static bool IsChaptersNextNode(MinigameTest node)
+    {
+        var chapter = node.chapter;
+        if (chapter == null) return false;
+        int i = chapter.active_minigame_index;
+        if ((uint)i >= (uint)chapter.list.Count || chapter.list[i] != node) return false;
+        var walker = chapter.walker;
+        return walker != null && walker.chapter == chapter;
+    }
 }
 
 /// <summary>Pulses a node's stone (rest to 1.5 times, once a second) while the node is the one to play next.</summary>

@@ -85,6 +85,9 @@ public class MinigameStartDialog : AbstractDialog
             }
         }
 
+        startProblem = launcher.StartProblem();
+        if (startProblem != null) ShowCannotStart();
+
         if (mennyibolmennyi_text != null && launcher.chapter != null)
         {
             var pack = launcher.chapter.dyn_pack;
@@ -93,6 +96,19 @@ public class MinigameStartDialog : AbstractDialog
             else Log.Info($"MinigameStartDialog: {launcher.chapter.sceneObject.name} has no tip pack; the tip counter keeps its text");
             mennyibolmennyi_text.sceneObject.SetActive(IsQuiz(launcher));
         }
+    }
+
+    /// <summary>Why the node's mission cannot start (broken content); null when it can.</summary>
+    [NonSerialized] public string? startProblem;
+
+    public const string CannotStartTerm = "Saves/CannotStart";
+
+    // The briefing says so in place of its text, and Start does nothing: the life stays.
+    void ShowCannotStart()
+    {
+        Log.Warning($"MinigameStartDialog: {_launcher?.sceneObject.name} cannot start: {startProblem}");
+        if (description != null) description.text = Localizer.Current.Translate(CannotStartTerm);
+        if (start_button != null) start_button.interactable = false;
     }
 
     // ---- hooks ---------------------------------------------------------------------------
@@ -157,6 +173,13 @@ public class MinigameStartDialog : AbstractDialog
         SoundService.Play(ClickSound);
         var node = _launcher;
         if (node == null) return;
+        // Content may have broken since the briefing opened (or the button was pressed regardless).
+        startProblem ??= node.StartProblem();
+        if (startProblem != null)
+        {
+            ShowCannotStart();
+            return;
+        }
         var lives = LifeSystem.instance;
         int price = MinigameTest.LifePriceOf(node.rank, gameData ?? MinigameDataPreLoader.get_game_data(node.type, node.situationID));
         if (lives != null && lives.activated && lives.life < price)

@@ -3,7 +3,7 @@ using Orvanta.Runtime;
 namespace Orvanta;
 
 /// <summary>Invites friends through the social network; a follow-up after a node's first success.</summary>
-public class RecruiterWindow : AbstractDialog
+public class RecruiterWindow : AbstractDialog, IFinishingWindow
 {
     public delegate void OnFinishDelegate();
 
@@ -12,6 +12,8 @@ public class RecruiterWindow : AbstractDialog
 
     /// <summary>Run once after the exit, whichever way the window closed.</summary>
     [NonSerialized] public OnFinishDelegate? onFinishDelegates;
+
+    public void AddFinishCallback(Action callback) => onFinishDelegates += () => callback();
 
     protected override void onCreate()
     {

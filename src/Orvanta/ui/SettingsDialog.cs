@@ -147,32 +147,10 @@ public class SettingsDialog : AbstractDialog
             updateLoginText(false);
             return;
         }
-        if (!client.IsInitialized) return;
-        if (social == null)
+        FacebookManager.logInBehindLoadingWindow(loggedIn =>
         {
-            Log.Warning("SettingsDialog: no social-network manager to log in");
-            return;
-        }
-        var engine = GameEngine.instance;
-        var template = engine != null ? engine.loadingWindowPrefab : null;
-        var loading = template != null ? template.Instantiate().GetComponent<LoadingWindow>() : null;
-        if (loading == null)
-        {
-            Log.Warning("SettingsDialog: no loading window; logging in without one");
-            social.logIn(OnLoggedIn);
-            return;
-        }
-        loading.OnAppearDelegate = () => social.logIn(loggedIn =>
-        {
-            OnLoggedIn(loggedIn);
-            if (loading != null) loading.die();
+            if (this != null) updateLoginText(loggedIn);
         });
-    }
-
-    void OnLoggedIn(bool loggedIn)
-    {
-        if (this != null) updateLoginText(loggedIn);
-        if (loggedIn && TrackingController.instance != null) TrackingController.instance.logged_in_facebook();
     }
 
     public void onFacebookInviteClicked()

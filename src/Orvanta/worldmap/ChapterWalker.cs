@@ -74,6 +74,9 @@ public class ChapterWalker : SceneComponent
     public void teleport(MinigameTest m)
     {
         if (m == null) return;
+        // A jump ends a walk in progress: its step hears of it, or its cutscene would wait for good.
+        var walkStep = swcsc;
+        swcsc = null;
         var previous = ActiveNode;
         if (m.chapter != null) chapter = m.chapter;
         else Log.Warning($"ChapterWalker {Path}: node {m.sceneObject.name} has no chapter; the walker keeps its own");
@@ -81,6 +84,7 @@ public class ChapterWalker : SceneComponent
         transform.position = StartOf(m);
         if (_state != State.idle || previous != m) scale_rate = PopInStart;
         state = State.idle;
+        if (walkStep != null) walkStep.walk_cut_short();
     }
 
     /// <summary>Binds the walker to the chapter and places it at the chapter's active node.</summary>

@@ -217,7 +217,8 @@ public static class RibbonBuilder
             Vec3 O = V[i] + b * dist;
             Vec3 centre = MathF.Abs(Vec3.Dot(T1 - O, prevDir)) < Tiny ? O : V[i] - b * dist;
             float phi = Vec3.Angle(T1 - centre, T2 - centre);
-            int k = roundedAngle > 0f ? (int)(phi / roundedAngle + 0.5f) : 0;
+            // A step finer than a degree adds points no one sees.
+            int k = roundedAngle > 0f ? (int)(phi / MathF.Max(1f, roundedAngle) + 0.5f) : 0;
             Vec3 axis = Vec3.Cross(prevDir, dir);
             result.Add(T1);
             for (int j = 1; j < k; j++)

@@ -16,6 +16,9 @@ public class TrackRenderer : SceneComponent
         Splitted = 2,
     }
 
+    /// <summary>The most points a ribbon samples from its spline.</summary>
+    public const int MaxSamples = 4096;
+
     public float uv_scale = 0.5f;
     public int vertex_per_meter = 10;
     public Type m_type = Type.Default;
@@ -57,7 +60,17 @@ public class TrackRenderer : SceneComponent
         m_vertices.Clear();
         var curve = spline.m_Spline;
         if (mt == -1f) mt = curve.max_time;
-        int count = System.Math.Max((int)(mt * vertex_per_meter), 2);
+        if (!float.IsFinite(mt) || mt < 0f)
+        {
+            Log.Warning($"TrackRenderer {Path}: cannot draw the path up to {mt}");
+            invalidate();
+            return;
+        }
+        // However long the path, the ribbon stays a mesh a frame can afford.
+        double wanted = (double)mt * vertex_per_meter;
+        int count = (int)System.Math.Clamp(wanted, 2, MaxSamples);
+        if (wanted > MaxSamples)
+            Log.Once(LogLevel.Warning, "TrackRenderer.cap:" + Path, $"TrackRenderer {Path}: a path of {mt:0} m would need {wanted:0} points; drawn with {MaxSamples}");
         // The spline's own local points: the ribbon's vertices are in this object's space.
         for (int i = 0; i <= count; i++) m_vertices.Add(curve.get_pos(mt * i / count));
         invalidate();

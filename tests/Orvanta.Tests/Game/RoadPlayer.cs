@@ -13,12 +13,31 @@ public sealed class RoadPlayer
     /// <summary>A node of the shipped map's chapter.</summary>
     public static MinigameTest Node(string name, int chapter = 1) => SceneObject.Find($"Map/Chapter {chapter}/{name}")!.GetComponent<MinigameTest>()!;
 
-    /// <summary>Loads the shipped world map and runs its first frames (a new game levels up to 1 on the first).</summary>
-    public static void LoadMap(HeadlessHost h)
+    /// <summary>
+    /// Loads the shipped world map and runs its first frames (a new game levels up to 1 on the first
+    /// and plays the first chapter's opening cutscene, which a tap on the map skips line by line).
+    /// </summary>
+    public static void LoadMap(HeadlessHost h, bool skipOpening = true)
     {
         SceneLoader.LoadSceneNow("world_map_test");
         h.Step(2);
+        if (skipOpening) TapThroughCutscene(h);
     }
+
+    /// <summary>Taps the middle of the map until no cutscene plays (each tap skips one step).</summary>
+    public static void TapThroughCutscene(HeadlessHost h, int maxTaps = 12)
+    {
+        var player = new RoadPlayer(h);
+        for (int i = 0; i < maxTaps && Cutscene.cutscene_running; i++)
+        {
+            player.Tap(MapMiddle);
+            h.Step();
+        }
+        Assert.False(Cutscene.cutscene_running, "the cutscene ends after a tap on each step");
+    }
+
+    /// <summary>The middle of the screen, where the map shows and no interface lies.</summary>
+    public static Vec2 MapMiddle => new(RawInput.Current.screenWidth * 0.5f, RawInput.Current.screenHeight * 0.5f);
 
     public static Vec2 Centre(SceneObject o) => ((UiRect)o.transform).WorldCorners().Bounds2D().center;
 
@@ -83,10 +102,12 @@ public sealed class RoadPlayer
         Assert.All(od.rows, r => Assert.Equal(TriviaDialog.RightColor, r!.sceneObject.GetComponentInChildren<UiText>(true)!.color));
     }
 
-    /// <summary>Plays the running quiz to its end, the first three-way question wrong when asked; returns the evaluation.</summary>
+    /// <summary>Plays the running quiz to its end (after its start cutscene), the first three-way question wrong when asked; returns the evaluation.</summary>
     public EvalDialog PlayQuiz(TriviaMinigame game, bool oneWrong)
     {
         host.Step();
+        // The guide's opening lines of the pack: a tap skips them.
+        TapThroughCutscene(host);
         bool wrongGiven = !oneWrong;
         for (int q = 0; q < game.trivia_count; q++)
         {
@@ -115,6 +136,51 @@ public sealed class RoadPlayer
         Tap(done);
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() == null, 600));
         host.Step(2);
+    }
+
+    /// <summary>
+    /// Answers the follow-up a first success opens, if any: takes the social offer, or likes the
+    /// game and rates later. Returns which window it was ("offer", "rate", or null for none).
+    /// With <paramref name="take"/> false the social offer is answered "Later".
+    /// </summary>
+    public string? AnswerFollowUp(Action<string, SceneObject>? beforeTap = null, bool take = true)
+    {
+        host.StepSeconds(0.6f);
+        void Press(string what, UiButton b)
+        {
+            beforeTap?.Invoke(what, b.sceneObject);
+            Tap(b.sceneObject);
+        }
+        var offer = SceneObject.FindObjectOfType<FacebookOfferingDialog>();
+        if (offer != null && !take)
+        {
+            Press("offer later", offer.m_LaterButton!);
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null, 600));
+            return "offer";
+        }
+        if (offer != null)
+        {
+            Press("offer", offer.m_ActionButton!);
+            // The network's screen suspends the game: once the first cutscene has played, its pause
+            // screen waits for a tap before the loading window can finish closing.
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<FacebookOfferingDialog>() == null
+                && (SceneObject.FindObjectOfType<LoadingWindow>() == null || GameEngine.paused), 600));
+            var pause = GameEngine.instance != null ? GameEngine.instance.pauseScreen : null;
+            if (GameEngine.paused && pause != null && pause.activeInHierarchy)
+            {
+                beforeTap?.Invoke("pause", pause);
+                Tap(pause);
+            }
+            Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<LoadingWindow>() == null, 600));
+            return "offer";
+        }
+        var rate = SceneObject.FindObjectOfType<RateUsDialog>();
+        if (rate == null) return null;
+        Press("rate yes", rate.m_Button1!);
+        host.StepSeconds(1.2f);
+        Press("rate later", rate.m_Button3!);
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<RateUsDialog>() == null, 600));
+        return "rate";
     }
 
     public static int[] Pillars()

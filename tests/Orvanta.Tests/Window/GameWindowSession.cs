@@ -42,6 +42,8 @@ public sealed class GameWindowSession : IDisposable
         };
         foreach (var a in new[] { DesktopProgram.Path, "--data-dir", dataDir }.Concat(extraArguments)) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb.DisplayName;
+        // The development keys (E ends a quiz the test has answered in part) work in Release builds too.
+        info.Environment["ORVANTA_DEV"] = "1";
         info.Environment.Remove("WAYLAND_DISPLAY");
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the game");
         process.StandardInput.Close();
@@ -120,6 +122,31 @@ public sealed class GameWindowSession : IDisposable
             Thread.Sleep(35);
         }
         Thread.Sleep(90);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Presses the left button at a point and keeps it down (a carry: move, then <see cref="MouseUp"/>).</summary>
+    public void MouseDown(int x, int y)
+    {
+        Xdotool("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(90);
+    }
+
+    /// <summary>Moves the pointer in small steps, as a hand would, the button as it is.</summary>
+    public void MoveTo(int x0, int y0, int x1, int y1, int steps = 10, int stepMs = 30)
+    {
+        for (int i = 1; i <= steps; i++)
+        {
+            Xdotool("mousemove", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+            Thread.Sleep(stepMs);
+        }
+    }
+
+    public void MouseUp()
+    {
         Xdotool("mouseup", "1");
         Thread.Sleep(60);
     }

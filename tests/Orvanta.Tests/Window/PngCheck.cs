@@ -26,6 +26,10 @@ public static class PngCheck
     }
 
     /// <summary>The mean RGB of a rectangle; it must lie inside the image.</summary>
+    /// <summary>Whether a mean colour lies within a tolerance of an expected one on every channel.</summary>
+    public static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
+        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
+
     public static (double R, double G, double B) AverageColour(PixelImage image, int x, int y, int width, int height)
     {
         if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > image.Width || y + height > image.Height)

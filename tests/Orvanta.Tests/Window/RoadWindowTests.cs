@@ -2,6 +2,7 @@ using Orvanta.Runtime;
 using Orvanta.Tests.Game;
 using Xunit;
 using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.PngCheck;
 
 namespace Orvanta.Tests.Window;
 
@@ -9,8 +10,8 @@ namespace Orvanta.Tests.Window;
 /// The main road in the real window under Xvfb, clicked through as a new player would, with a
 /// screenshot at each step (kept in the test's folder under the temp directory). Where to click
 /// comes from the same road played headless first at the window's size: the map, its cameras and
-/// the windows lay out the same in both. The quiz's answers are shuffled, so the window answers one
-/// question and finishes the quiz with the development key; the headless road test plays every answer.
+/// the windows lay out the same in both. The quiz deals its answers at random and logs how it dealt
+/// them; the window reads that line and clicks (or drags) every answer right, with no debug key.
 /// </summary>
 public class RoadWindowTests : GameTestBase
 {
@@ -22,6 +23,7 @@ public class RoadWindowTests : GameTestBase
     static readonly (byte, byte, byte) Teal = (0x3a, 0xa5, 0x9a);
 
     readonly Dictionary<string, (int X, int Y)> at = new();
+    int questions, orderRows;
 
     void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
@@ -48,10 +50,12 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => Minigame.instance != null, 180));
             if (Minigame.instance is TriviaMinigame quiz)
             {
-                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 180));
+                // The guide's opening lines of the quiz run out by themselves in the window.
+                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 15 * 60));
                 host.StepSeconds(1f);
                 RecordQuizLayout(quiz);
-                host.TapKey(KeyCode.E);
+                questions = quiz.trivia_count;
+                player.PlayQuiz(quiz, oneWrong: false);
             }
             else
             {
@@ -72,6 +76,9 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
             Record(node + " claim", Centre(eval.doneButton!));
             player.Claim(eval);
+            // The first success offers the social network, the second asks for a rating.
+            Assert.Equal(node switch { "Mission 1" => "offer", "Mission 2" => "rate", _ => null },
+                player.AnswerFollowUp((what, button) => Record($"{node} {what}", Centre(button))));
             if (next == null) break;
             var walker = Node(node).chapter!.walker!;
             Assert.True(host.StepUntil(() => walker.sTate == ChapterWalker.State.idle && !Cutscene.cutscene_running, 20 * 60));
@@ -93,15 +100,74 @@ public class RoadWindowTests : GameTestBase
             probe.SetActive(true);
             host.Step();
             UiCanvas.ForceUpdateCanvases();
-            if (probe.GetComponent<TriviaDialog>() is { } td) Record("first answer", Centre(td.rows[0]!.sceneObject));
-            else Record("check", Centre(probe.transform.FindDescendant("Check")!.sceneObject));
+            if (probe.GetComponent<TriviaDialog>() is { } td)
+            {
+                for (int i = 0; i < td.rows.Length; i++) Record($"answer {i}", Centre(td.rows[i]!.sceneObject));
+            }
+            else
+            {
+                var od = probe.GetComponent<OrderDialog>()!;
+                orderRows = od.rows.Length;
+                for (int i = 0; i < orderRows; i++) Record($"order row {i}", Centre(od.rows[i]!.sceneObject));
+                Record("check", Centre(probe.transform.FindDescendant("Check")!.sceneObject));
+            }
             RuntimeObject.Destroy(probe);
             host.Step();
         }
     }
 
-    static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
-        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
+    // Every question as the log says it was dealt: a click on the right answer, or drags that put
+    // the rows in the table's order and a click on Check. Each must be answered right.
+    void PlayQuizByMouse(GameWindowSession game, Func<string> where)
+    {
+        static bool Dealt(string l) => l.Contains("TriviaDialog: question \"") || l.Contains("OrderDialog: question \"");
+        static int[] Order(string line) => line[(line.LastIndexOf(' ') + 1)..].Split(',').Select(int.Parse).ToArray();
+        for (int q = 1; q <= questions; q++)
+        {
+            Assert.True(game.WaitForLine(_ => game.Lines.Count(Dealt) >= q, Wait), $"question {q} was not dealt" + where());
+            string dealt = game.Lines.Where(Dealt).ElementAt(q - 1);
+            var order = Order(dealt);
+            // The window comes in first; rows that are still moving would be missed.
+            Thread.Sleep(1500);
+            bool Answered() => game.Lines.Count(l => l.Contains("TriviaMinigame: question ") && l.Contains(" answered ")) >= q;
+            if (dealt.Contains("TriviaDialog"))
+            {
+                var (x, y) = at[$"answer {Array.IndexOf(order, 1)}"];
+                for (int tries = 0; tries < 4 && !Answered(); tries++)
+                {
+                    game.Click(x, y);
+                    game.WaitForLine(_ => Answered(), TimeSpan.FromSeconds(3));
+                }
+            }
+            else
+            {
+                Assert.Equal(orderRows, order.Length);
+                // Drag into each slot, top down, the row that belongs there; the rows between move down one.
+                var rows = order.ToList();
+                for (int slot = 0; slot < rows.Count; slot++)
+                {
+                    int from = rows.IndexOf(slot + 1);
+                    if (from == slot) continue;
+                    var (x0, y0) = at[$"order row {from}"];
+                    var (x1, y1) = at[$"order row {slot}"];
+                    game.Drag(x0, y0, x1, y1, steps: 16);
+                    Thread.Sleep(1000);
+                    rows.RemoveAt(from);
+                    rows.Insert(slot, slot + 1);
+                }
+                game.Shot($"13-quiz ordered {q}");
+                for (int tries = 0; tries < 4 && !Answered(); tries++)
+                {
+                    game.Click(at["check"].X, at["check"].Y);
+                    game.WaitForLine(_ => Answered(), TimeSpan.FromSeconds(3));
+                }
+            }
+            Assert.True(Answered(), $"question {q} ({dealt}) took no answer" + where());
+            string result = game.Lines.Where(l => l.Contains("TriviaMinigame: question ") && l.Contains(" answered ")).ElementAt(q - 1);
+            Assert.True(result.EndsWith("answered right"), $"{result} for {dealt}" + where());
+            if (q == 1) game.Shot("14-quiz answered");
+        }
+    }
 
     // A window of the game is open: its cream panel shows left of centre (the margin of the briefing
     // and level-up windows, of the wider quiz window, or of the narrower pause window).
@@ -118,7 +184,7 @@ public class RoadWindowTests : GameTestBase
         string root = Path.Combine(Path.GetTempPath(), $"orvanta-road-{Guid.NewGuid():N}");
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         try
         {
@@ -153,22 +219,7 @@ public class RoadWindowTests : GameTestBase
                 {
                     Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
                     game.Shot($"{mission}3-quiz");
-                    var (x, y) = at["first answer"];
-                    // An ordering question first (its rows lie elsewhere): check it as it stands, and answer the next.
-                    var (cx, cy) = at["check"];
-                    if (Near(PngCheck.AverageColour(game.Screen(), cx - 60, cy - 6, 16, 12), Teal, 30))
-                    {
-                        game.Click(at["check"].X, at["check"].Y);
-                        Thread.Sleep(2000);
-                    }
-                    var before = PngCheck.AverageColour(game.Screen(), x - 100, y - 8, 200, 16);
-                    game.Click(x, y);
-                    Thread.Sleep(300);
-                    var after = PngCheck.AverageColour(game.Shot($"{mission}4-quiz answered"), x - 100, y - 8, 200, 16);
-                    // The row's label turns green or red: the row's mean colour moves.
-                    Assert.True(Math.Abs(after.R - before.R) + Math.Abs(after.G - before.G) + Math.Abs(after.B - before.B) > 3,
-                        $"the answered row did not change colour ({before} -> {after})" + Where());
-                    game.Key("e");
+                    PlayQuizByMouse(game, Where);
                 }
                 else
                 {
@@ -190,6 +241,24 @@ public class RoadWindowTests : GameTestBase
                 ClickUntil(node + " claim", WindowGone, $"the evaluation of {node} stayed", tries: 10);
                 Thread.Sleep(700);
                 game.Shot($"{mission}6-rewards flying");
+                if (at.ContainsKey(node + " offer"))
+                {
+                    Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no social-network offer" + Where());
+                    Thread.Sleep(800);
+                    game.Shot($"{mission}61-social offer");
+                    ClickUntil(node + " offer", WindowGone, "the social offer stayed");
+                    Assert.True(game.WaitForLine(l => l.Contains("Social stand-in: login succeeded"), Wait), "the offer's log-in did not go through" + Where());
+                }
+                if (at.ContainsKey(node + " rate yes"))
+                {
+                    Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no rate-us window" + Where());
+                    Thread.Sleep(800);
+                    game.Shot($"{mission}61-rate us");
+                    game.Click(at[node + " rate yes"].X, at[node + " rate yes"].Y);
+                    Thread.Sleep(1800);
+                    game.Shot($"{mission}62-rate us second page");
+                    ClickUntil(node + " rate later", WindowGone, "the rate-us window stayed");
+                }
                 Thread.Sleep(mission < 3 ? 9000 : 3000);
                 game.Shot($"{mission}7-after {node}");
             }
@@ -216,9 +285,11 @@ public class RoadWindowTests : GameTestBase
             foreach (var node in new[] { "Mission 1", "Mission 2", "Mission 3" })
                 Assert.True(stored.GetInt($"Chapter 1/{node}/rank", 0) > 0, node + " has no stored rank");
             Assert.Equal(1, stored.GetInt("Chapter 2/isactive", 0));
+            Assert.Equal(1, stored.GetInt("FacebookInvited", 0));
+            Assert.False(stored.HasKey("GameRated")); // "Later" on the second page stores nothing
         }
 
-        var again = GameWindowSession.Start(xvfb, data, shots);
+        var again = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         try
         {
             Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);

@@ -77,7 +77,7 @@ public sealed class XvfbRunner : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
-            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 info.ArgumentList.Add(arg);
             if (frameBufferFolder != null)
             {

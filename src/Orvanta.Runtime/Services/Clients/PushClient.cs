@@ -64,7 +64,7 @@ public sealed class PushClient
             }
             // One token per device: registering again gives the same one.
             Token ??= Guid.NewGuid().ToString("N");
-            Log.Info($"Push stand-in: registered application {ApplicationCode} (token {Shorten(Token)})");
+            Log.Info($"Push stand-in: registered (application code set, token {Shorten(Token)})");
             Registered?.Invoke(Token);
         });
     }

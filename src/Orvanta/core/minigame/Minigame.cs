@@ -28,7 +28,25 @@ public abstract class Minigame : SceneComponent
     /// <summary>The start text, inactive in the scene; shown once the start cutscene is over.</summary>
     public SceneObject? gotext;
 
+    /// <summary>The start cutscene; a cutscene marked as a minigame cutscene sets itself here when it is enabled.</summary>
     public SceneObject? start_cutscene;
+
+    [NonSerialized] protected DialogCutsceneComponent? _start_cutscene_dialog;
+
+    /// <summary>The start cutscene's dialog step registers itself here when it is created.</summary>
+    public DialogCutsceneComponent? start_cutscene_dialog
+    {
+        set => _start_cutscene_dialog = value;
+    }
+
+    [NonSerialized] protected MinigameCharacter? _dialog_hero;
+
+    /// <summary>Who speaks as the first actor of in-minigame dialogs.</summary>
+    public MinigameCharacter? dialog_hero
+    {
+        get => _dialog_hero != null ? _dialog_hero : null;
+        set => _dialog_hero = value;
+    }
 
     /// <summary>The first-time tutorial overlay; none means no tutorial.</summary>
     public ObjectTemplate? tutorial_prefab;

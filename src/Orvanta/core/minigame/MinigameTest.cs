@@ -55,6 +55,8 @@ public class MinigameTest : SceneComponent
     public UiSlider? star;
     public int _index = -1;
     public SceneTransform? dialog_direction;
+    /// <summary>The story character of this node, which registers itself at its start.</summary>
+    [NonSerialized] public StoryActor? story_actor;
     public SceneObject? prev_minigame_cutscene;
     public List<MinigameTest?> next_minigames = new();
     public List<Spline?> spline_to_next = new();
@@ -163,7 +165,8 @@ public class MinigameTest : SceneComponent
 
     public void OnTapped(object? sender, EventArgs? arguments)
     {
-        if (InputHelper.isOverGui(false) || GameEngine.paused) return;
+        // A tap during a cutscene is the cutscene's: it skips a step there.
+        if (InputHelper.isOverGui(false) || GameEngine.paused || Cutscene.cutscene_running) return;
         var engine = GameEngine.instance;
         if (engine != null && engine._isDialogActive) return;
         StartGame();
@@ -221,9 +224,33 @@ public class MinigameTest : SceneComponent
             Log.Warning($"MinigameTest: no world-map core to launch {sceneObject.name}");
             return;
         }
+        // Broken content must not cost a life: check before paying.
+        if (StartProblem() is { } problem)
+        {
+            Log.Error($"MinigameTest: {sceneObject.name} cannot start ({problem}); no life is spent");
+            return;
+        }
         engine.setGenerator(this, situationID);
         gameData = MinigameDataPreLoader.get_game_data(type, situationID);
         StartRoutine(engine.startMission(scene_name, LifePriceOf(rank, gameData)));
+    }
+
+    /// <summary>
+    /// Why this node's mission cannot start now (its scene missing or broken, a quiz without
+    /// questions); null when it can. Asked before any life is spent.
+    /// </summary>
+    public string? StartProblem()
+    {
+        if (SceneLoader.Problem(scene_name) is { } scene) return scene;
+        if (type == Type.Trivia)
+        {
+            var holder = TriviaDataHolder.instance;
+            if (holder == null) return "no quiz questions are loaded";
+            var pack = holder.get_pack(situationID);
+            if (pack == null) return $"there is no quiz pack \"{situationID}\"";
+            if (pack.trivialist.Count == 0) return $"the quiz pack \"{situationID}\" has no questions";
+        }
+        return null;
     }
 
     /// <summary>Lives a start costs: the replay price once the node has a rank, else the first-play price.</summary>
@@ -426,7 +453,7 @@ public class MinigameTest : SceneComponent
         if (window != null)
         {
             LoadSave.Save();
-            StartRoutine(AfterWindow(window));
+            ContinueAfter(window);
         }
         else
         {
@@ -448,11 +475,26 @@ public class MinigameTest : SceneComponent
         return w;
     }
 
-    // The follow-up windows finish by going away.
-    System.Collections.IEnumerator AfterWindow(AbstractDialog window)
+    // The completion goes on when the follow-up says it has finished. A window gone without
+    // finishing (or one that cannot say) must not leave the node half completed: its end counts too.
+    void ContinueAfter(AbstractDialog window)
+    {
+        bool done = false;
+        void Continue()
+        {
+            if (done) return;
+            done = true;
+            after_set_rank();
+        }
+        if (window is IFinishingWindow finishing) finishing.AddFinishCallback(Continue);
+        else Log.Warning($"MinigameTest: the follow-up {window.GetType().Name} has no finish callback; {name} goes on when it is gone");
+        StartRoutine(UntilGone(window, Continue));
+    }
+
+    static System.Collections.IEnumerator UntilGone(AbstractDialog window, Action then)
     {
         yield return Routine.Until(() => window == null);
-        after_set_rank();
+        then();
     }
 
     /// <summary>Completes a first completion: the leave cutscene, the path decorations, the save.</summary>

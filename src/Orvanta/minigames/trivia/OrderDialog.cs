@@ -87,6 +87,8 @@ public class OrderDialog : SceneComponent
             b.GetComponent<OrderDialogRow>()!.ID = i;
             rowYs[i] = OrderDialogRow.YOf(b.transform);
         }
+        // Which question a bug report saw, and how its rows were dealt (the table lists them in the right order).
+        Log.Info($"OrderDialog: question \"{data.id}\" shows the rows {string.Join(",", order.Select(k => k + 1))}");
     }
 
     /// <summary>Sorts the rows by position and sends each to its slot's height.</summary>

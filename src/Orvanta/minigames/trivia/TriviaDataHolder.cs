@@ -77,6 +77,8 @@ public class TriviaDataHolder : SceneComponent
             p.life_price_second_play = 0;
             OVUtil.TryGetInt(row, "LifePrice 2", ref p.life_price_second_play);
             OVUtil.TryGetInt(row, "Tolerance", ref p.tolerance);
+            OVUtil.TryGetInt(row, "Start Cutscene Chapter Index", ref p.start_cutscene_chapter_index);
+            OVUtil.TryGetInt(row, "Start Cutscene Dialog Index", ref p.start_cutscene_dialog_index);
 
             foreach (var q in _list)
                 if (q.id.Contains(p.id, StringComparison.Ordinal)) p.trivialist.Add(q);

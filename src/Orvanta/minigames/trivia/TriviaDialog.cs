@@ -56,6 +56,8 @@ public class TriviaDialog : SceneComponent
             var label = LabelOf(rows[j]);
             if (label != null) label.text = rowTexts[order[j]];
         }
+        // Which question a bug report saw, and how it was laid out (the first answer in the table is the right one).
+        Log.Info($"TriviaDialog: question \"{data.id}\" shows the answers {string.Join(",", order.Select(k => k + 1))}");
     }
 
     /// <summary>Bound to an answer button's click, with the row index as its argument.</summary>

@@ -109,13 +109,54 @@ public class TriviaMinigame : Minigame
 
         indexe = 0;
         timer = packdata.time_limit;
+        ConfigureStartCutscene(packdata);
+        // The first question waits for the start cutscene's last line.
+        if (!start_cutscene_running) StartRound();
+    }
+
+    /// <summary>The round is under way: questions are asked and the time counts.</summary>
+    [NonSerialized] public bool roundStarted;
+
+    void StartRound()
+    {
+        roundStarted = true;
         start_dialog();
+    }
+
+    // The pack names the start cutscene's dialog, spoken by the chapter's guide over the map;
+    // a pack without one (-1) removes the start cutscene.
+    void ConfigureStartCutscene(TriviaPackData pack)
+    {
+        var dialog = _start_cutscene_dialog;
+        if (dialog == null) return;
+        if (pack.start_cutscene_chapter_index < 0 || pack.start_cutscene_dialog_index < 0)
+        {
+            var c = dialog.cutscene;
+            DestroyImmediate(c != null ? c.sceneObject : dialog.sceneObject);
+            return;
+        }
+        dialog.chapter_index = pack.start_cutscene_chapter_index;
+        dialog.dialog_index = pack.start_cutscene_dialog_index;
+        var node = GameEngine.minigame_generator;
+        var walker = node != null && node.chapter != null ? node.chapter.walker : null;
+        if (walker != null && walker.mc != null) dialog_hero = walker.mc;
+        else
+        {
+            Log.Warning("TriviaMinigame: no guide to speak the start cutscene; it is skipped");
+            var c = dialog.cutscene;
+            DestroyImmediate(c != null ? c.sceneObject : dialog.sceneObject);
+        }
     }
 
     protected override void onFrame()
     {
         base.onFrame();
         if (finished) return;
+        if (!roundStarted)
+        {
+            if (packdata == null || start_cutscene_running) return;
+            StartRound();
+        }
         if (timer > 0f)
         {
             timer -= GameEngine.DT;
@@ -199,6 +240,7 @@ public class TriviaMinigame : Minigame
         if (finished) return;
         indexe++;
         if (!success) failcount++;
+        Log.Info($"TriviaMinigame: question {indexe}/{trivia_count} answered {(success ? "right" : "wrong")}");
         start_dialog();
     }
 

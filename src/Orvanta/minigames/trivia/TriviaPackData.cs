@@ -27,6 +27,10 @@ public class TriviaPackData
     /// <summary>Wrong answers allowed for a success.</summary>
     public int tolerance;
 
+    /// <summary>Chapter table and dialog of the quiz's start cutscene; -1 in either plays none.</summary>
+    public int start_cutscene_chapter_index = -1;
+    public int start_cutscene_dialog_index = -1;
+
     public int life_price_first_play = 1;
     public int life_price_second_play = 1;
 

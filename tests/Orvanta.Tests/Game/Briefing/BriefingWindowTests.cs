@@ -42,7 +42,8 @@ public class BriefingWindowTests : MissionRoadFixture
         new object?[] { MinigameTest.Type.Aid, 0, 0, true, true, 5, true, "-1", false, false, false },
         new object?[] { MinigameTest.Type.Aid, 0, 1, false, false, 0, true, null, false, false, false },
         new object?[] { MinigameTest.Type.Trivia, 0, 1, true, true, 5, false, "-1", true, false, false },
-        new object?[] { MinigameTest.Type.Trivia, 1, 1, false, true, 0, false, "-3", true, true, true },
+        // the quiz's replay price comes from its pack (Sdg01: one life)
+        new object?[] { MinigameTest.Type.Trivia, 1, 1, false, true, 0, false, "-1", true, true, true },
         new object?[] { MinigameTest.Type.Trivia, 1, 1, false, false, 0, false, null, true, true, false },
     };
 

@@ -69,6 +69,23 @@ public class CreditsRecruiterTests : GameTestBase
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void A_second_close_of_the_credits_is_ignored_and_the_button_keeps_shrinking()
+    {
+        var c = OpenCredits();
+        host.StepSeconds(0.5f);
+        c.m_CloseButton!.onClick.Invoke();
+        host.StepSeconds(0.1f);
+        float shrinking = c.m_CloseButton.transform.localScale.x;
+        Assert.True(shrinking < 1f);
+        c.m_CloseButton.onClick.Invoke();
+        host.Step();
+        Assert.True(c.m_CloseButton.transform.localScale.x <= shrinking);
+        host.StepSeconds(0.6f);
+        Assert.Null(SceneObject.FindObjectOfType<Credits>());
+        Assert.True(log.Contains("Credits: Credits Window is already closing"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -66,8 +66,13 @@ public class LifeSystemTests : GameTestBase
         { 1, 7 * 24 * 3600, 5, null },
         // the clock set back an hour: nothing regained, the countdown starts at full length
         { 3, -3600, 3, "10:00" },
-        // more than the maximum (bought earlier) stays
-        { 7, 5000, 7, null },
+        // outside 0 to the maximum: clamped on load
+        { 7, 5000, 5, null },
+        { int.MaxValue, 0, 5, null },
+        { -3, 0, 0, "10:00" },
+        { -3, 650, 1, "9:10" },
+        // a century-old moment and an absurd debt: full at once
+        { -5_000_000, 100.0 * 365 * 24 * 3600, 5, null },
     };
 
     [Theory]
@@ -119,20 +124,42 @@ public class LifeSystemTests : GameTestBase
     }
 
     [Fact]
-    public void A_clock_set_back_restamps_the_moment_so_the_wait_starts_from_now()
+    public void A_clock_set_back_counts_no_time_and_putting_it_right_pays_only_the_real_time()
     {
         StoreLives(3, -3600);
+        string moment = store.GetString("LastSaveDate");
         var hud = NewLives();
         host.Step();
-        Assert.Equal(StoredMomentNow, store.GetString("LastSaveDate"));
+        Assert.Equal(3, hud.lives.Life);
+        Assert.Equal(moment, store.GetString("LastSaveDate"));
         Assert.Contains(log.Warnings, w => w.Contains("behind"));
 
-        // Restarted ten minutes later (by the new clock), one life has come back.
+        // A life spent while the clock is behind is stamped on the stored time line, not the set-back one.
+        clock.Advance(TimeSpan.FromSeconds(120));
+        hud.lives.use_life(1);
+        var spent = DateTime.FromBinary(long.Parse(store.GetString("LastSaveDate"), CultureInfo.InvariantCulture)).ToUniversalTime();
+        Assert.Equal(clock.UtcNow.AddSeconds(3600), spent);
+
+        // The clock is put right ten real minutes after the spend: one life back, not all of them.
         RuntimeObject.DestroyImmediate(hud.lives.sceneObject);
-        clock.Advance(TimeSpan.FromSeconds(600));
+        clock.Advance(TimeSpan.FromSeconds(3600 + 600));
         var again = NewLives();
         host.Step();
-        Assert.Equal(4, again.lives.Life);
+        Assert.Equal(3, again.lives.Life);
+        Assert.Equal("10:00", Countdown(again));
+    }
+
+    [Fact]
+    public void Regaining_many_lives_and_clamping_is_one_write()
+    {
+        StoreLives(-5_000_000, 100.0 * 365 * 24 * 3600);
+        var memory = (MemoryStoredSettings)store.Store;
+        int before = memory.CommitCount;
+        var hud = NewLives();
+        host.Step();
+        Assert.Equal(5, hud.lives.Life);
+        Assert.Equal(before + 1, memory.CommitCount);
+        Assert.Equal(5, store.GetInt("LifeCount"));
     }
 
     [Fact]

@@ -185,10 +185,10 @@ public class MinigameTests : GameTestBase
         UseSoundGroups("Minigame/MissionStart");
         var game = NewGame<RescueGame>(g =>
         {
-            g.situationindex = situationIndex;
             g.gotext = new SceneObject("GO", g.transform);
             g.gotext.SetActive(false);
         });
+        game.situationindex = situationIndex;   // the controller counts its situations as it enables
         host.Step();
         Assert.True(game.gotext!.activeSelf);
         Assert.Equal(sound, PlayingGroups.Contains("Minigame/MissionStart"));
@@ -224,8 +224,14 @@ public class MinigameTests : GameTestBase
             GameEngine.minigame_generator = node;
         }
         Minigame game = controller.StartsWith("rescue")
-            ? NewGame<RescueGame>(g => { g.situationindex = controller == "rescue 2" ? 2 : 1; g.grabbed = controller == "rescue holding"; })
+            ? NewGame<RescueGame>()
             : NewGame<TestMinigame>();
+        if (game is RescueGame rescue)
+        {
+            // The controller counts its situations as it enables; set the state under test after.
+            rescue.situationindex = controller == "rescue 2" ? 2 : 1;
+            rescue.grabbed = controller == "rescue holding";
+        }
         if (controller != "no template") game.tutorial_prefab = TutorialTemplate();
         game.transform.position = new Vec3(3, 0, 0);
 

@@ -53,7 +53,7 @@ public class SituationDataTests : GameTestBase
         var engine = NewEngine();
         foreach (var list in new[] { MinigameDataPreLoader.aid_data, MinigameDataPreLoader.aidB_data, MinigameDataPreLoader.recycle_data, MinigameDataPreLoader.recycleB_data })
             Assert.Equal(new[] { "s1", "s2", "s3", "s4" }, list.Select(d => d.situation_id));
-        Assert.Empty(MinigameDataPreLoader.rescue_data);
+        Assert.Equal(new[] { "s1", "s2" }, MinigameDataPreLoader.rescue_data.Select(d => d.situation_id));
 
         var first = MinigameDataPreLoader.get_game_data(MinigameTest.Type.Aid, "s1");
         Assert.Same(first, MinigameDataPreLoader.get_game_data(MinigameTest.Type.Aid, "s1"));

@@ -19,6 +19,7 @@ public class LivesAndPauseRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         h.Step(2);
+        RoadPlayer.TapThroughCutscene(h);
     }
 
     PlaceholderMinigame StartMission(HeadlessHost h, MinigameTest node)
@@ -76,7 +77,7 @@ public class LivesAndPauseRoadTests : GameTestBase
         Assert.Equal(3, lives.Life);
         host.StepSeconds(1f);
         Assert.Matches(@"^\d+:\d\d$", lives.life_timer_text.text);
-        Assert.Equal(3, BrightHearts(lives));
+        Assert.False(lives.life_timer_text.sceneObject.activeInHierarchy, "the map's HUD rests under the mission");
 
         // Quit, and come back a life and a half later: one life regained, the countdown half gone.
         clock.LocalNow = Start.AddSeconds(1.5 * lives.life_load_sec);

@@ -37,6 +37,12 @@ public abstract class MissionRoadFixture : GameTestBase
         chapter = chapterObj.AddComponent<Chapter>();
         chapter.unlock_cutscene_played = true;
         A = Node(chapterObj, "A", kindA, locked: false);
+        if (kindA == MinigameTest.Type.Trivia)
+        {
+            // A quiz starts only with questions to ask: the shipped ones.
+            if (TriviaDataHolder.instance == null) new SceneObject("Trivia Data").AddComponent<TriviaDataHolder>();
+            A.situationID = "Sdg01";
+        }
         new SceneObject("Decoration", chapterObj.transform);
         B = Node(chapterObj, "B", MinigameTest.Type.Recycle, locked: true);
         C = Node(chapterObj, "C", MinigameTest.Type.Rescue, locked: true);

@@ -10,7 +10,6 @@ public class WorldMapRoadTests : GameTestBase
     [Theory]
     [InlineData("Mission 2", "aiddistributionminigame")]
     [InlineData("Mission 3", "recycle_minigame")]
-    [InlineData("Mission 4", "rescuegame")]
     public void A_node_without_its_minigame_yet_plays_the_test_mission_to_the_evaluation(string nodeName, string sceneName)
     {
         SceneLoader.LoadSceneNow("world_map_test");
@@ -44,7 +43,9 @@ public class WorldMapRoadTests : GameTestBase
             host.StepSeconds(0.8f);
             Tap(new Vec2(640, 360));
         }
-        new RoadPlayer(host).Claim(eval);
+        var player = new RoadPlayer(host);
+        player.Claim(eval);
+        player.AnswerFollowUp();
         return Pillars();
     }
 

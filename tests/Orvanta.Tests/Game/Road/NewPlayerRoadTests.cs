@@ -31,6 +31,7 @@ public class NewPlayerRoadTests : GameTestBase
         host.TapKey(KeyCode.F);
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
         player.Claim(SceneObject.FindObjectOfType<EvalDialog>()!);
+        player.AnswerFollowUp();
         WaitForWalk(node);
     }
 
@@ -74,6 +75,10 @@ public class NewPlayerRoadTests : GameTestBase
         var pack = TriviaDataHolder.instance!.get_pack(quiz.situationID)!;
         Assert.Equal(before.Select(v => v + (int)(pack.reward_env * EvalDialog.rankMultiplier(0))), RoadPlayer.Pillars());
         Assert.True(quiz.Rank > 0);
+        // The first success offers the social network; taking it logs the player in.
+        Assert.Equal("offer", player.AnswerFollowUp());
+        Assert.True(SocialClient.Current.IsLoggedIn);
+        Assert.Equal(1, store.GetInt("FacebookInvited"));
 
         // The next node opens and the guide walks there.
         Assert.False(aid.locked);

@@ -155,6 +155,7 @@ public class IAPControllerTests : StoreFixture
             SceneObject.DestroyImmediate(c.sceneObject);
             SceneObject.DestroyImmediate(resources.sceneObject);
             IAPController.ResetStatics();
+            Singleton.ResetRegisteredNames();
             StoreClient.Current = new StoreClient(dir) { InitializeDelay = 0, PurchaseDelay = 0 };
             NewController();
             Assert.Equal(30, resources.SuperPowerAmount);

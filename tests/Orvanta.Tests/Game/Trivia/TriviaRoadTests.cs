@@ -45,6 +45,7 @@ public class TriviaRoadTests : GameTestBase
         Assert.Equal(new[] { 80 }, new[] { game.result!.ScoreSum });
         Assert.True(host.StepUntil(() => SceneObject.FindObjectsOfType<UiText>().Any(t => t.text == "Result Percentage: 80"), 600));
         Player.Claim(eval);
+        Assert.Equal("offer", Player.AnswerFollowUp()); // the node's first success offers the social network
         Assert.Equal(dialogsBefore, GameEngine.instance!.active_dialog_count);
 
         var first = Resources();

@@ -12,6 +12,7 @@ public class WorldMapWalkerTests : GameTestBase
     public void The_guide_stands_at_the_first_node_walks_to_the_next_when_it_opens_and_is_there_after_a_restart()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1); // the opening dialog has been seen
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
@@ -38,6 +39,7 @@ public class WorldMapWalkerTests : GameTestBase
         var said = walker.idle_bubble;
         first.SetRank(3, bundle);
         Assert.False(second.locked);
+        Assert.Equal("offer", new RoadPlayer(host).AnswerFollowUp(take: false)); // the walk waits for the follow-up
         Assert.Equal(ChapterWalker.State.walk, walker.sTate);
         host.Step();
         Assert.True(said == null || said.Killed);   // no remarks on the way

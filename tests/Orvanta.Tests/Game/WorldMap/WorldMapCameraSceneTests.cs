@@ -24,6 +24,7 @@ public class WorldMapCameraSceneTests : MapFixture
     [Fact]
     public void The_map_pans_zooms_glides_stops_at_its_edges_and_wraps_without_a_seam()
     {
+        store.SetInt("Chapter 1/cutsceneplayed", 1); // the opening dialog has been seen
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step(2);
         Assert.Empty(log.Errors);

@@ -27,6 +27,13 @@ public class AnimationContentTests : RuntimeTestBase
             Assert.NotNull(c);
             Assert.NotEmpty(c!.states);
             var o = new SceneObject("Holder");
+            // The objects its clips move, as the template that carries it has them.
+            foreach (var path in c.states.Where(s => s.clip != null).SelectMany(s => s.clip!.Curves).Select(k => k.path).Where(p => p.Length > 0).Distinct())
+            {
+                var parent = o.transform;
+                foreach (var name in path.Split('/'))
+                    parent = parent.Find(name) ?? new SceneObject(name, parent).transform;
+            }
             o.AddComponent<StateAnimator>().controller = c;
             host.Step(30);
         }

@@ -71,7 +71,15 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("client_secret", true)]
     [InlineData("keystore_path", true)]
     [InlineData("privacy_url", false)]
-    [InlineData("push_app_code", false)]
+    [InlineData("update_endpoint", false)]
+    [InlineData("playmob_service_root", false)]
+    [InlineData("application_id", false)]
+    [InlineData("secret_url", true)]
+    // credentials by default: ids, codes, numbers and anything unknown
+    [InlineData("push_app_code", true)]
+    [InlineData("playmob_access_id", true)]
+    [InlineData("push_sender_number", true)]
+    [InlineData("retries", true)]
     public void Secret_looking_keys(string key, bool secret)
     {
         Assert.Equal(secret, AppSettings.IsSecret(key));
@@ -83,17 +91,20 @@ public sealed class AppSettingsTests : IDisposable
     {
         SetEnv("ORVANTA_PLAYMOB_API_KEY", "s3cr3t-value");
         SetEnv("ORVANTA_PUSH_TOKEN", "tok-123");
+        SetEnv("ORVANTA_PLAYMOB_ACCESS_ID", "access-4711");
+        SetEnv("ORVANTA_PUSH_APP_CODE", "APP-CODE-9");
         SetEnv("ORVANTA_PRIVACY_URL", "https://example.org/visible");
         using var log = new CapturingLogSink();
 
-        AppSettings.LoadText("{\"playmob_api_key\": \"\", \"push_token\": \"\", \"privacy_url\": \"\"}");
+        AppSettings.LoadText("{\"playmob_api_key\": \"\", \"push_token\": \"\", \"privacy_url\": \"\", \"playmob_access_id\": \"\", \"push_app_code\": \"\"}");
         Assert.Equal(0, AppSettings.GetInt("playmob_api_key"));
         Assert.Equal(0, AppSettings.GetInt("push_token"));
 
         Assert.Equal("s3cr3t-value", AppSettings.Get("playmob_api_key"));
         Assert.Contains(log.Lines, l => l.Message.Contains("playmob_api_key"));
         Assert.Contains(log.Lines, l => l.Message.Contains("https://example.org/visible"));
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("s3cr3t") || l.Message.Contains("tok-123"));
+        Assert.Contains(log.Lines, l => l.Message.Contains("playmob_access_id = " + AppSettings.RedactedText));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("s3cr3t") || l.Message.Contains("tok-123") || l.Message.Contains("access-4711") || l.Message.Contains("APP-CODE-9"));
     }
 
     [Theory]

@@ -145,24 +145,119 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("not a database 1", File.ReadAllText(DbPath + ".corrupt-20261227T123000-1"));
     }
 
-    [Fact]
-    public void A_database_of_another_shape_is_left_alone_and_settings_live_in_memory()
+    public static TheoryData<string> DamagedStores => DamagedStore.Cases;
+
+    static void Sql(string path, string sql) => DamagedStore.Sql(path, sql);
+
+    void Damage(string how) => DamagedStore.Make(folder.Path, how);
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_or_foreign_store_is_moved_aside_and_a_new_game_starts(string how)
     {
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE settings (id INTEGER PRIMARY KEY, other TEXT)";
-            cmd.ExecuteNonQuery();
-        }
+        AppServices.Clock = new ManualAppClock(new DateTime(2026, 12, 27, 12, 30, 0, DateTimeKind.Utc));
+        Damage(how);
+        bool folderCase = Directory.Exists(DbPath);
+        string? before = folderCase ? null : Convert.ToBase64String(File.ReadAllBytes(DbPath));
 
         using var log = new CapturingLogSink();
+        string aside = DbPath + ".corrupt-20261227T123000";
+        using (var settings = StoredSettings.Open(folder.Path))
+        {
+            Assert.IsType<SqliteStoredSettings>(settings.Store);
+            Assert.Equal(aside, settings.MovedAsideTo);
+            Assert.Empty(settings.Keys);
+            settings.SetInt("LifeCount", 4);
+        }
+        Assert.Contains(log.Warnings, w => w.Contains("moved aside") && w.Contains(aside));
+        if (folderCase) Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        else Assert.Equal(before, Convert.ToBase64String(File.ReadAllBytes(aside)));
+
+        // The fresh file is whole and ours: the next start reads it without moving anything.
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Null(again.MovedAsideTo);
+        Assert.Equal(4, again.GetInt("LifeCount"));
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_the_program_mark_is_still_read()
+    {
+        Sql(DbPath, "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); INSERT INTO settings VALUES ('LifeCount', 1, 3)");
         using var settings = StoredSettings.Open(folder.Path);
-        Assert.IsType<MemoryStoredSettings>(settings.Store);
-        Assert.Single(log.Errors);
-        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
-        settings.SetInt("still", 1);
-        Assert.Equal(1, settings.GetInt("still"));
+        Assert.Null(settings.MovedAsideTo);
+        Assert.Equal(3, settings.GetInt("LifeCount"));
+    }
+
+    [Fact]
+    public void A_locked_store_is_left_alone_and_settings_live_in_memory()
+    {
+        using (var first = StoredSettings.Open(folder.Path)) first.SetInt("LifeCount", 2);
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;";
+            cmd.ExecuteNonQuery();
+        }
+        using var log = new CapturingLogSink();
+        using var settings = StoredSettings.Open(folder.Path);
+        Assert.True(settings.MemoryOnly);
+        Assert.Null(settings.MovedAsideTo);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_batch_writes_once_when_the_outermost_scope_ends_and_reads_see_it_at_once(string backend)
+    {
+        using (var settings = OpenBackend(backend))
+        {
+            var memory = settings.Store as MemoryStoredSettings;
+            using (settings.BeginBatch())
+            {
+                settings.SetInt("Resource/Level", 2);
+                using (settings.BeginBatch())
+                {
+                    settings.SetInt("Chapter 2/isactive", 1);
+                    settings.DeleteKey("Resource/Level");
+                    settings.SetInt("Resource/Level", 3);
+                }
+                Assert.Equal(3, settings.GetInt("Resource/Level"));
+                if (memory != null) Assert.Equal(0, memory.CommitCount);
+            }
+            if (memory != null)
+            {
+                Assert.Equal(1, memory.CommitCount);
+                Assert.Equal(3, memory.Rows["Resource/Level"].Int);
+                return;
+            }
+        }
+        using var again = StoredSettings.Open(folder.Path);
+        Assert.Equal(3, again.GetInt("Resource/Level"));
+        Assert.Equal(1, again.GetInt("Chapter 2/isactive"));
+    }
+
+    [Fact]
+    public void Writes_that_failed_go_along_with_the_next_write_once_the_store_takes_them()
+    {
+        var disk = new FullDiskStore();
+        using var settings = new StoredSettings(disk);
+        settings.SetInt("LifeCount", 3);
+        settings.SetString("gone", "x");
+        settings.DeleteKey("gone");
+        Assert.True(settings.HasUnsaved);
+        Assert.Equal(3, settings.FailedWrites);
+        Assert.Equal(3, settings.GetInt("LifeCount"));
+
+        disk.Full = false;
+        settings.SetInt("Resource/Level", 1);
+        Assert.False(settings.HasUnsaved);
+        Assert.Equal(1, disk.Inner.CommitCount);
+        Assert.Equal(3, disk.Inner.Rows["LifeCount"].Int);
+        Assert.Equal(1, disk.Inner.Rows["Resource/Level"].Int);
+        Assert.False(disk.Inner.Rows.ContainsKey("gone"));
     }
 
     [Fact]

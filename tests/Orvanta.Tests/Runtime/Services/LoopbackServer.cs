@@ -35,6 +35,20 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Extra text routes by path: status and body; a null body never answers (until the server stops).</summary>
     public readonly Dictionary<string, (int Status, string? Body)> Routes = new();
 
+    /// <summary>Extra routes by path that answer 200 with these bytes.</summary>
+    public readonly Dictionary<string, byte[]> BinaryRoutes = new();
+
+    /// <summary>One request as it arrived: method, path with its raw query, headers and body text.</summary>
+    public sealed record Received(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body);
+
+    readonly List<Received> received = new();
+
+    /// <summary>Answers a request before the routes when it returns a reply (runs on the server's threads).</summary>
+    public Func<Received, (int Status, string Body)?>? Answer;
+
+    /// <summary>Every request so far, in arrival order.</summary>
+    public IReadOnlyList<Received> Requests { get { lock (received) return received.ToArray(); } }
+
     /// <summary>A port nobody listens on (for the connection-refused case).</summary>
     public static int FreePort()
     {
@@ -63,6 +77,28 @@ public sealed class LoopbackServer : IDisposable
         var response = context.Response;
         try
         {
+            byte[] raw;
+            using (var copy = new MemoryStream())
+            {
+                await request.InputStream.CopyToAsync(copy);
+                raw = copy.ToArray();
+            }
+            string body = Encoding.UTF8.GetString(raw);
+            var headers = request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => request.Headers[k] ?? "", StringComparer.OrdinalIgnoreCase);
+            var got = new Received(request.HttpMethod, request.RawUrl ?? "", headers, body);
+            lock (received) received.Add(got);
+            if (Answer?.Invoke(got) is { } answer)
+            {
+                await Write(response, answer.Status, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(answer.Body));
+                return;
+            }
+            byte[]? bytes;
+            lock (BinaryRoutes) BinaryRoutes.TryGetValue(request.Url!.AbsolutePath, out bytes);
+            if (bytes != null)
+            {
+                await Write(response, 200, "image/png", bytes);
+                return;
+            }
             (int Status, string? Body) route;
             bool custom;
             lock (Routes) custom = Routes.TryGetValue(request.Url!.AbsolutePath, out route);
@@ -79,14 +115,12 @@ public sealed class LoopbackServer : IDisposable
                     await Write(response, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(TextBody));
                     break;
                 case "/echo":
-                    using (var reader = new MemoryStream())
                     {
-                        await request.InputStream.CopyToAsync(reader);
                         response.Headers["X-Echo-Content-Type"] = request.ContentType ?? "";
                         response.Headers["X-Echo-Custom"] = request.Headers["X-Custom"] ?? "";
                         response.Headers["X-Echo-Injected"] = request.Headers["X-Injected"] ?? "";
                         response.Headers["X-Echo-Accept"] = request.Headers["Accept"] ?? "";
-                        await Write(response, 200, "application/octet-stream", reader.ToArray());
+                        await Write(response, 200, "application/octet-stream", raw);
                     }
                     break;
                 case "/image":

@@ -1,0 +1,95 @@
+using Orvanta.Runtime;
+
+namespace Orvanta;
+
+/// <summary>
+/// Base of a movable person of the drag minigames: holds its 3D character under its first child,
+/// sways the character's hip while it is dragged and turns towards a heading at a fixed speed.
+/// </summary>
+public class MinigameHero : SceneComponent
+{
+    public MinigameCharacter? mc;
+    public SceneObject? model;
+    public float hipXAdd;
+    public float hipZAdd;
+    public float hipAddMul = 1f;
+    /// <summary>Damping of the sway; used as hipAddDamp / 60 per frame.</summary>
+    public float hipAddDamp = 0.99f;
+    public float angleMax = 50f;
+    public SceneObject? shadow;
+    /// <summary>Degrees per second.</summary>
+    public float turnSpeed = 360f;
+
+    /// <summary>Whether the person has reached the slot it was sent to; the queue games' people say so.</summary>
+    public virtual bool Arrived => false;
+
+    /// <summary>Hip sway from one frame's drag movement, on top of this frame's animated pose.</summary>
+    public virtual void moveHip(Vec3 diff)
+    {
+        if (mc == null || mc.hip == null) return;
+        hipXAdd -= diff.x * hipAddMul;
+        hipZAdd += diff.z * hipAddMul;
+        float m = MathF.Min(hipAddDamp * (1f / 60f), 1f);
+        hipXAdd = FMath.Clamp(hipXAdd * m, -angleMax, angleMax);
+        hipZAdd = FMath.Clamp(hipZAdd * m, -angleMax, angleMax);
+        var hip = mc.hip.transform;
+        hip.rotation = Quat.Euler(hipZAdd, 0f, hipXAdd) * hip.rotation;
+    }
+
+    /// <summary>Turns the person's own yaw one step towards <paramref name="target"/> degrees; pitch and roll become 0.</summary>
+    public void turnto(float target)
+    {
+        float yaw = turnto(transform.eulerAngles.y, target);
+        transform.rotation = Quat.Euler(0f, yaw, 0f);
+    }
+
+    /// <summary>The yaw one turning step from <paramref name="act"/> towards <paramref name="target"/>, the short way round.</summary>
+    public float turnto(float act, float target)
+    {
+        float d = target - act;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        float s = turnSpeed * GameEngine.DT;
+        if (MathF.Abs(d) < s) return target;
+        return act + s * FMath.Sign(d);
+    }
+
+    /// <summary>Replaces the character by a new one built from the template of that name; none when there is no such template.</summary>
+    public SceneObject? init_character(string actor_name)
+    {
+        if (model != null) Destroy(model);
+        var generator = CharacterGenerator.instance;
+        model = generator != null ? generator.generate_character(actor_name) : null;
+        if (model == null)
+        {
+            model = null;
+            Log.Error(actor_name + " NEM VAN!!!!!!!!!!!!!!!!!!!!!!!");
+            return null;
+        }
+        Attach(model);
+        return model;
+    }
+
+    /// <summary>Replaces the character by a given object.</summary>
+    public void init_character(SceneObject? newmodel)
+    {
+        if (model != null && model != newmodel) Destroy(model);
+        model = newmodel;
+        if (model == null)
+        {
+            model = null;
+            Log.Error("MinigameHero: no character given to " + Path);
+            return;
+        }
+        Attach(model);
+    }
+
+    void Attach(SceneObject m)
+    {
+        m.SetActive(true);
+        var holder = transform.childCount > 0 ? transform.GetChild(0) : transform;
+        m.transform.SetParent(holder, false);
+        var c = m.GetComponent<MinigameCharacter>();
+        if (c != null) mc = c;
+    }
+}
