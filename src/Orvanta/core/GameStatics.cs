@@ -47,5 +47,7 @@ internal static class GameStatics
         SaveProblemNotice.ResetStatics();
         TargetFpsAndQuit.ResetStatics();
         Playmob.ResetStatics();
+        AidDistributionGame.ResetStatics();
+        AidSuspiciousPersonSpot.inst = null;
     }
 }

@@ -151,6 +151,23 @@ public sealed class GameWindowSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>A drag with the left button through the points (image pixels, top-left origin).</summary>
+    public void DragPath(IReadOnlyList<(int X, int Y)> points, int stepMs = 30)
+    {
+        Xdotool("mousemove", points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        for (int i = 1; i < points.Count; i++)
+        {
+            Xdotool("mousemove", points[i].X.ToString(), points[i].Y.ToString());
+            Thread.Sleep(stepMs);
+        }
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
     public void Key(string name)
     {
         Xdotool("keydown", name);

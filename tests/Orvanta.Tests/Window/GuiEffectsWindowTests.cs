@@ -61,7 +61,7 @@ public class GuiEffectsWindowTests : GameTestBase
             stored.SetInt("CutsceneAlredyPlayed", 1);
             stored.SetInt("Chapter 1/cutsceneplayed", 1);
         }
-        using var game = GameWindowSession.Start(xvfb, data, shots);
+        using var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
         Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, TimeSpan.FromSeconds(30), out _), "nothing drawn" + Where());

@@ -109,7 +109,7 @@ public class RescueWindowTests : Orvanta.Tests.Game.Rescue.RescueTestBase
         using (var seeded = StoredSettings.Open(data)) Seed(seeded);
 
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
         try

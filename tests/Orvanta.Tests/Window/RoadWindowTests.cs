@@ -24,6 +24,7 @@ public class RoadWindowTests : GameTestBase
 
     readonly Dictionary<string, (int X, int Y)> at = new();
     int questions, orderRows;
+    readonly AidWindowPlayer aid = new(Height);
 
     void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
@@ -69,7 +70,13 @@ public class RoadWindowTests : GameTestBase
                     player.Tap(pause.transform.Find("Window/Resume")!.sceneObject);
                     Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<MinigamePauseDialog>() == null, 180));
                 }
-                host.TapKey(KeyCode.F);
+                if (Minigame.instance is AidDistributionGame g)
+                {
+                    // The aid game is played: people dragged by the head (its screen geometry is kept for the window).
+                    Assert.True(host.StepUntil(() => g.gameTimer >= 0f, 400));
+                    aid.Learn(host);
+                }
+                else host.TapKey(KeyCode.F);
             }
             Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
             var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
@@ -232,7 +239,12 @@ public class RoadWindowTests : GameTestBase
                         game.Shot($"{mission}4-paused");
                         ClickUntil("resume", WindowGone, "the pause window stayed");
                     }
-                    game.Key("f");
+                    if (node == "Mission 2")
+                    {
+                        int n = 0;
+                        aid.Play(game, Where, name => game.Shot($"{mission}4{(char)('a' + n++)}-{name}"), expectedPeople: 3);
+                    }
+                    else game.Key("f");
                 }
                 Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains("mission finished with score")) >= mission, Wait), "the mission did not finish" + Where());
                 Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no evaluation" + Where());

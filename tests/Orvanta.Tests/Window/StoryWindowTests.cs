@@ -38,7 +38,7 @@ public class StoryWindowTests : GameTestBase
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
         {
-            var game = GameWindowSession.Start(xvfb, data, shots);
+            var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
             string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
             try
             {

@@ -64,15 +64,15 @@ public class BriefingWorldMapTests : GameTestBase
         var at = Centre(start.sceneObject);
         Tap(at);
         Tap(at);
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<AidDistributionGame>() != null, 120));
         host.Step(5);
         Assert.Equal(4, LifeSystem.instance!.life);
         Assert.Single(GameRuntime.Current!.LoadedScenes, s => s.name == "aiddistributionminigame");
-        Assert.Single(SceneObject.FindObjectsOfType<PlaceholderMinigame>());
+        Assert.Single(SceneObject.FindObjectsOfType<AidDistributionGame>());
         Assert.Empty(SceneObject.FindObjectsOfType<MinigameStartDialog>());
         Assert.Null(MinigameStartDialog.instance);
 
-        host.TapKey(KeyCode.F);
+        host.TapKey(KeyCode.E);   // the development key ends any mission
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 120));
         Assert.Null(SceneLoader.GetSceneByName("aiddistributionminigame"));
         Assert.DoesNotContain(log.Errors, e => e.Contains("Content:") || e.Contains("Briefing") || e.Contains("StartDialog"));
@@ -88,7 +88,7 @@ public class BriefingWorldMapTests : GameTestBase
         Single<BuyLifeDialog>();
         Assert.NotNull(briefing.sceneObject);
         Assert.True(briefing.sceneObject.activeInHierarchy);
-        Assert.Null(SceneObject.FindObjectOfType<PlaceholderMinigame>());
+        Assert.Null(Minigame.instance);
         Assert.Null(SceneLoader.GetSceneByName("aiddistributionminigame"));
         Assert.Equal(0, LifeSystem.instance!.life);
     }

@@ -13,7 +13,8 @@ public class LivesAndPauseRoadTests : GameTestBase
 
     static MinigameTest Node(string name) => SceneObject.Find("Map/Chapter 1/" + name)!.GetComponent<MinigameTest>()!;
 
-    static int BrightHearts(LifeSystem lives) => lives.hearts.Count(h => h != null && h.sceneObject.activeInHierarchy && h.color.a > 0.9f);
+    // The heart itself is on (the HUD around it is hidden while a mission runs).
+    static int BrightHearts(LifeSystem lives) => lives.hearts.Count(h => h != null && h.sceneObject.activeSelf && h.color.a > 0.9f);
 
     void LoadMap(HeadlessHost h)
     {
@@ -49,7 +50,8 @@ public class LivesAndPauseRoadTests : GameTestBase
         Assert.Equal(5, BrightHearts(lives));
         Assert.False(lives.life_timer_text!.sceneObject.activeSelf);
 
-        var node = Node("Mission 2");
+        // The recycling node still runs the test mission.
+        var node = Node("Mission 3");
         node.unlock();
         var game = StartMission(host, node);
         Assert.Equal(4, lives.Life);

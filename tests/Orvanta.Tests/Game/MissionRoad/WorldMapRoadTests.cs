@@ -8,7 +8,6 @@ namespace Orvanta.Tests.Game.MissionRoad;
 public class WorldMapRoadTests : GameTestBase
 {
     [Theory]
-    [InlineData("Mission 2", "aiddistributionminigame")]
     [InlineData("Mission 3", "recycle_minigame")]
     public void A_node_without_its_minigame_yet_plays_the_test_mission_to_the_evaluation(string nodeName, string sceneName)
     {
@@ -30,7 +29,7 @@ public class WorldMapRoadTests : GameTestBase
         Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
     }
 
-    /// <summary>Plays the aid node's test mission and claims its evaluation; the pillar values after.</summary>
+    /// <summary>Plays the recycling node's test mission and claims its evaluation; the pillar values after.</summary>
     int[] PlayAndClaim(MinigameTest node, bool skip)
     {
         node.start_minigame();
@@ -54,7 +53,7 @@ public class WorldMapRoadTests : GameTestBase
     {
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
-        var node = SceneObject.Find("Map/Chapter 1/Mission 2")!.GetComponent<MinigameTest>()!;
+        var node = SceneObject.Find("Map/Chapter 1/Mission 3")!.GetComponent<MinigameTest>()!;
         node.locked = false;
 
         var first = PlayAndClaim(node, skip: false);

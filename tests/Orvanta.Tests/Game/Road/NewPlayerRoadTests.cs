@@ -28,7 +28,9 @@ public class NewPlayerRoadTests : GameTestBase
     void PlayPlaceholder(RoadPlayer player, MinigameTest node)
     {
         OpenBriefingAndStart(player, node);
-        host.TapKey(KeyCode.F);
+        // A test mission ends on F; the aid game is played by dragging its people.
+        if (Minigame.instance is AidDistributionGame) new Aid.AidPlayer(host).PlayToTheEnd();
+        else host.TapKey(KeyCode.F);
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
         player.Claim(SceneObject.FindObjectOfType<EvalDialog>()!);
         player.AnswerFollowUp();

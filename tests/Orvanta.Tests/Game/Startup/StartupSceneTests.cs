@@ -221,9 +221,7 @@ public class StartupSceneTests : GameTestBase
         log.Clear();
         PressBack();
         Assert.Equal(after, first.backButtonBehavior);
-        if (scene == "world_map_test") Assert.True(SceneLoaded(scene));
-        // The globe and the launcher are not shipped yet: the load is asked for once and logged as missing.
-        else if (scene != null) Assert.Single(log.Errors, e => e.Contains(scene));
+        if (scene != null) Assert.True(SceneLoaded(scene));
         else Assert.Empty(log.Errors);
     }
 

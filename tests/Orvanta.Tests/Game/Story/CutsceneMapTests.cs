@@ -27,9 +27,11 @@ public class CutsceneMapTests : GameTestBase
     void ClaimMission2AndWalk()
     {
         Node("Mission 1").SetRank(3, Win);
+        Player.AnswerFollowUp(take: false);
         WaitForIdleMap();
         Node("Mission 2").SetRank(3, Win);
-        Assert.Equal(ChapterWalker.State.walk, Walker.sTate);
+        Player.AnswerFollowUp(take: false);
+        Assert.True(host.StepUntil(() => Walker.sTate == ChapterWalker.State.walk, 120), "the guide sets off");
         host.StepSeconds(1f);
         Assert.True(Cutscene.cutscene_running);
         Assert.Equal(ChapterWalker.State.walk, Walker.sTate);

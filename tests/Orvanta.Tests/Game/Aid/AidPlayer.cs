@@ -1,0 +1,120 @@
+using Orvanta.Runtime;
+
+namespace Orvanta.Tests.Game.Aid;
+
+/// <summary>
+/// Plays aid game A as a player would, by dragging people by the head with one finger (or the
+/// mouse): queue head to registration, to the counter of an open need, out through the exit; the
+/// suspicious to security. Also tells where a drag should start and end on screen, for the window.
+/// </summary>
+public sealed class AidPlayer
+{
+    readonly HeadlessHost host;
+    public bool useMouse;
+
+    public AidPlayer(HeadlessHost host) => this.host = host;
+
+    static AidDistributionGame Game => AidDistributionGame.instance!;
+
+    public static Vec2 Screen(Vec3 world)
+    {
+        var p = Game.GameCamera!.WorldToScreenPoint(world);
+        return new Vec2(p.x, p.y);
+    }
+
+    public static Vec2 HeadOnScreen(AidDistributionHero h) => Screen(h.mc!.head_collider!.worldCenter);
+
+    static T? SpotOf<T>(Func<T, bool>? pick = null) where T : AidSpot =>
+        Game.spots.OfType<T>().FirstOrDefault(s => s.Occupier == null && (pick == null || pick(s)));
+
+    /// <summary>Where the person should go next, or null when it should be left alone.</summary>
+    public static AidSpot? NextSpot(AidDistributionHero h)
+    {
+        if (h.State != AidDistributionHero.eState.onspot) return null;
+        var at = h.ActSlot;
+        if (at == null) return null;
+        if (at is AidQueueSpot) return SpotOf<AidDistributorSpot>();
+        if (at is AidDistributorSpot && !h.Distributed) return null;   // registering
+        if (h.Distributed && h.Nasty) return at is AidSuspiciousPersonSpot ? null : SpotOf<AidSuspiciousPersonSpot>();
+        if (h.Satisfied) return SpotOf<AidExitSpot>();
+        if (at is AidConsumerSpot c && h.ConsumedAmounts[c.productIndex - 1] < h.NeededAmounts[c.productIndex - 1]) return null;
+        for (int k = 0; k < 4; k++)
+            if (h.ConsumedAmounts[k] < h.NeededAmounts[k])
+                return SpotOf<AidConsumerSpot>(s => s.productIndex == k + 1);
+        return null;
+    }
+
+    /// <summary>Nothing stands in the front lane: people are led along it, then straight up to their spot.</summary>
+    public const float Lane = -8f;
+    const float Step = 0.4f;
+
+    /// <summary>Screen points of a drag to the spot: on the head, down to the lane, along it, up to the spot.</summary>
+    public static List<Vec2> Route(AidDistributionHero h, AidSpot target)
+    {
+        var points = new List<Vec2> { HeadOnScreen(h) };
+        var start = h.transform.position;
+        var to = target.transform.position;
+        var corners = new[] { start, new Vec3(start.x, 0f, Lane), new Vec3(to.x, 0f, Lane), to };
+        for (int i = 1; i < corners.Length; i++)
+        {
+            var a = corners[i - 1];
+            var b = corners[i];
+            int n = Math.Max(1, (int)MathF.Ceiling((b - a).magnitude / Step));
+            for (int k = 1; k <= n; k++) points.Add(Screen(Vec3.Lerp(a, b, k / (float)n)));
+        }
+        return points;
+    }
+
+    public void Drag(AidDistributionHero h, AidSpot target) => Drag(Route(h, target));
+
+    public void Drag(List<Vec2> points)
+    {
+        Down(points[0]);
+        host.Step();
+        for (int i = 1; i < points.Count; i++)
+        {
+            Move(points[i]);
+            host.Step();
+        }
+        host.Step(3);
+        Up();
+        host.Step();
+    }
+
+
+    void Down(Vec2 p)
+    {
+        if (useMouse) host.MouseDown(0, p);
+        else host.TouchDown(0, p);
+    }
+
+    void Move(Vec2 p)
+    {
+        if (useMouse) host.MouseMove(p);
+        else host.TouchMove(0, p);
+    }
+
+    void Up()
+    {
+        if (useMouse) host.MouseUp(0);
+        else host.TouchUp(0);
+    }
+
+    /// <summary>Plays until the run is over (or the frame budget is spent); the number of drags made.</summary>
+    public int PlayToTheEnd(int maxFrames = 60 * 400)
+    {
+        int drags = 0;
+        for (int f = 0; f < maxFrames && AidDistributionGame.instance != null && !Game.finishgamecalled; f++)
+        {
+            var g = Game;
+            var h = g.heroes.FirstOrDefault(x => x != null && NextSpot(x) != null);
+            if (h != null)
+            {
+                Drag(h, NextSpot(h)!);
+                drags++;
+            }
+            else host.Step();
+        }
+        return drags;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Text.RegularExpressions;
+using Orvanta.Runtime;
+using Orvanta.Tests.Game.Aid;
+using Xunit;
+
+namespace Orvanta.Tests.Window;
+
+/// <summary>
+/// Plays aid game A in the window by mouse. <see cref="Learn"/> plays the same run headless at the
+/// window's size and keeps where the spots and heads show on screen (the camera stands still
+/// once its intro is over); <see cref="Play"/> then drags each person by the head from the queue
+/// to registration, to the counter of what it needs (read from the game's log, as a player reads
+/// the icons) and out through the exit.
+/// </summary>
+public sealed class AidWindowPlayer
+{
+    readonly int height;
+    readonly Dictionary<string, Vec3> spots = new();
+    readonly Dictionary<character_age, Vec3> headOffset = new();
+    readonly Dictionary<(string, string, character_age), List<(int X, int Y)>> routes = new();
+    SceneCamera? projection;
+
+    public AidWindowPlayer(int height) => this.height = height;
+
+    // Queue heads share a name; they go by their queue.
+    static string SpotKey(AidSpot s) => s is AidQueueSpot ? s.transform.parent!.sceneObject.name + "/Head" : s.sceneObject.name;
+
+    (int X, int Y) Px(Vec3 world)
+    {
+        var p = projection!.WorldToScreenPoint(world);
+        return ((int)MathF.Round(p.x), height - (int)MathF.Round(p.y));
+    }
+
+    /// <summary>With the aid game running headless past its intro: plays it to its end and keeps the screen geometry.</summary>
+    public void Learn(HeadlessHost host)
+    {
+        var g = AidDistributionGame.instance!;
+        foreach (var s in g.spots) spots[SpotKey(s)] = s.transform.position;
+        // A copy of the game's camera where it stands after its intro: it outlives the scene.
+        var gc = g.GameCamera!;
+        var copy = new SceneObject("Projection").AddComponent<SceneCamera>();
+        copy.enabled = false;
+        copy.transform.position = gc.transform.position;
+        copy.transform.rotation = gc.transform.rotation;
+        copy.fieldOfView = gc.fieldOfView;
+        copy.nearClipPlane = gc.nearClipPlane;
+        copy.farClipPlane = gc.farClipPlane;
+        copy.rect = gc.rect;
+        projection = copy;
+        // How high the head is over the feet, for adults and children, from the people of the run.
+        var aid = new AidPlayer(host) { useMouse = true };
+        for (int f = 0; f < 60 * 150 && AidDistributionGame.instance != null && !g.finishgamecalled; f++)
+        {
+            foreach (var h in g.heroes)
+                if (h.State == AidDistributionHero.eState.onspot && h.mc != null && !headOffset.ContainsKey(h.mc.age))
+                    headOffset[h.mc.age] = h.mc.head_collider!.worldCenter - h.transform.position;
+            var next = g.heroes.FirstOrDefault(x => AidPlayer.NextSpot(x) != null);
+            if (next != null) aid.Drag(next, AidPlayer.NextSpot(next)!);
+            else host.Step();
+        }
+        Assert.True(g.finishgamecalled, "the headless run did not end");
+        Assert.True(headOffset.ContainsKey(character_age.adult));
+        if (!headOffset.ContainsKey(character_age.child)) headOffset[character_age.child] = headOffset[character_age.adult] * 0.65f;
+        foreach (var from in spots.Keys)
+            foreach (var to in spots.Keys)
+                foreach (var age in new[] { character_age.adult, character_age.child })
+                    routes[(from, to, age)] = Route(spots[from], spots[to], age);
+    }
+
+    List<(int X, int Y)> Route(Vec3 from, Vec3 to, character_age age)
+    {
+        var points = new List<(int X, int Y)> { Px(from + headOffset[age]) };
+        var corners = new[] { from, new Vec3(from.x, 0f, AidPlayer.Lane), new Vec3(to.x, 0f, AidPlayer.Lane), to };
+        for (int i = 1; i < corners.Length; i++)
+        {
+            int n = Math.Max(1, (int)MathF.Ceiling((corners[i] - corners[i - 1]).magnitude / 0.8f));
+            for (int k = 1; k <= n; k++) points.Add(Px(Vec3.Lerp(corners[i - 1], corners[i], k / (float)n)));
+        }
+        return points;
+    }
+
+    static readonly Regex Waits = new(@"AidQueueSpot: (Person \d+) \((\w+)\) waits at (Queue \d)/Head");
+    static readonly Regex Registered = new(@"AidDistributorSpot: (Person \d+) registered at ([\w ]+): needs (.+)$");
+    static readonly Regex Got = new(@"AidConsumerSpot: (Person \d+) got its (\w+)");
+    static readonly Regex Leaves = new(@"AidExitSpot: (Person \d+) leaves");
+
+    /// <summary>Plays the running aid game in the window until its run is over; the people who left served.</summary>
+    public int Play(GameWindowSession game, Func<string> where, Action<string> shot, int expectedPeople)
+    {
+        var ages = new Dictionary<string, character_age>();
+        var needs = new Dictionary<string, List<string>>();
+        var at = new Dictionary<string, string>();
+        var done = new HashSet<string>();
+        int seen = Math.Max(0, game.Lines.ToList().FindLastIndex(l => l.Contains("AidDistributionGame: s1 starts")));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(150);
+        string? deskHolder = null;
+        int shots = 0;
+
+        void ReadLog()
+        {
+            var lines = game.Lines.ToList();
+            for (; seen < lines.Count; seen++)
+            {
+                var l = lines[seen];
+                Match m;
+                if ((m = Waits.Match(l)).Success)
+                {
+                    ages[m.Groups[1].Value] = Enum.Parse<character_age>(m.Groups[2].Value);
+                    at[m.Groups[1].Value] = m.Groups[3].Value + "/Head";
+                }
+                else if ((m = Registered.Match(l)).Success) needs[m.Groups[1].Value] = m.Groups[3].Value.Split(", ").ToList();
+                else if ((m = Got.Match(l)).Success) needs[m.Groups[1].Value].Remove(m.Groups[2].Value);
+                else if ((m = Leaves.Match(l)).Success) done.Add(m.Groups[1].Value);
+            }
+        }
+
+        bool DragAndWait(string person, string from, string to, Func<bool> arrived, int seconds)
+        {
+            var route = routes[(from, to, ages[person])];
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (attempt > 0) shot($"{person} retry {attempt}");
+                game.DragPath(route);
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+                while (DateTime.UtcNow < until)
+                {
+                    ReadLog();
+                    if (arrived()) return true;
+                    Thread.Sleep(100);
+                }
+            }
+            return false;
+        }
+
+        bool Over() => game.Lines.Any(l => l.Contains("AidDistributionGame: run over"));
+
+        while (DateTime.UtcNow < deadline && !Over())
+        {
+            ReadLog();
+            // Registered at the desk: to the counter of its first open need.
+            var registered = needs.Keys.FirstOrDefault(p => at.GetValueOrDefault(p) == "Desk 1 Spot" && needs[p].Count > 0);
+            if (registered != null)
+            {
+                string counter = needs[registered][0] + " Spot";
+                int open = needs[registered].Count;
+                string person = registered;
+                Assert.True(DragAndWait(person, "Desk 1 Spot", counter, () => needs[person].Count < open, 10), $"{person} did not get its {counter}" + where());
+                at[person] = counter;
+                deskHolder = null;
+                if (shots++ < 4) shot($"{person} served");
+                continue;
+            }
+            // Served: out through the exit.
+            var served = needs.Keys.FirstOrDefault(p => needs[p].Count == 0 && !done.Contains(p) && at.GetValueOrDefault(p, "").EndsWith(" Spot") && at[p] != "Desk 1 Spot");
+            if (served != null)
+            {
+                Assert.True(DragAndWait(served, at[served], "Exit Spot", () => done.Contains(served), 6), $"{served} did not leave" + where());
+                continue;
+            }
+            // Waiting at a queue's head while the desk is free: to registration.
+            var waiting = at.FirstOrDefault(kv => kv.Value.EndsWith("/Head")).Key;
+            if (waiting != null && deskHolder == null)
+            {
+                string person = waiting;
+                deskHolder = person;
+                Assert.True(DragAndWait(person, at[person], "Desk 1 Spot", () => needs.ContainsKey(person), 8), $"{person} was not registered" + where());
+                at[person] = "Desk 1 Spot";
+                continue;
+            }
+            Thread.Sleep(150);
+        }
+        Assert.True(Over(), "the aid run is not over" + where());
+        Assert.Equal(expectedPeople, done.Count);
+        return done.Count;
+    }
+}
