@@ -23,6 +23,7 @@ public class ShoppingRoadTests : GameTestBase
         Assert.Null(node.StartProblem());
 
         node.locked = false;
+        var mission1 = Node("Mission 1").transform;   // found now: the map is hidden while the shop runs
         int dialogsBefore = GameEngine.instance!.active_dialog_count;
         node.start_minigame();
         Assert.True(host.StepUntil(() => ShoppingCartGame.instance != null, 120));
@@ -30,7 +31,7 @@ public class ShoppingRoadTests : GameTestBase
         host.Step(5);
         // The map under the shop keeps its taps to itself: a node tapped now opens nothing.
         Assert.True(GameEngine.instance!._isDialogActive);
-        Player.TapWorld(Node("Mission 1").transform);
+        Player.TapWorld(mission1);
         Assert.Empty(SceneObject.FindObjectsOfType<MinigameStartDialog>());
         // The two portraits are people of our own, filmed by the switched-off portrait cameras.
         Assert.NotNull(game._leftCharacterCamera);

@@ -264,7 +264,8 @@ public class SpriteShapesTests
             var sprite = SpriteShapes.Load(File.ReadAllText(file), Path.GetRelativePath(root, file));
             Assert.False(sprite.IsPlaceholder, file);
             Assert.True(log.Lines.All(l => l.Level == LogLevel.Info), $"{file}: {string.Join("; ", log.Lines.Select(l => l.Message))}");
-            Assert.Contains(Enumerable.Range(0, sprite.Image.Width * sprite.Image.Height), i => sprite.Image.Rgba[i * 4 + 3] == 255);
+            // Something shows: a faint outline (a grid cell) is drawn, an empty picture is not.
+            Assert.True(Enumerable.Range(0, sprite.Image.Width * sprite.Image.Height).Any(i => sprite.Image.Rgba[i * 4 + 3] > 0), $"{file} draws nothing");
         }
     }
 
