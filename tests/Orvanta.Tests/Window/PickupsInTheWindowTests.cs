@@ -141,10 +141,12 @@ public class PickupsInTheWindowTests : GameTestBase
             // too, in the view of the restored map.
             var everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
                 .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
+            // A click reaches the nearest icon under it: only icons in front (nearer the camera, smaller z) can cover one.
             bool Alone(Vec3 w, (Vec3, Quat) view)
             {
                 var p = ScreenOf(w, view);
-                return Clear(p) && everyIcon().All(o => o.Equals(w) || Math.Abs(ScreenOf(o, view).X - p.X) + Math.Abs(ScreenOf(o, view).Y - p.Y) > 90);
+                return Clear(p) && everyIcon().All(o => o.z >= w.z - 0.05f
+                    || Math.Max(Math.Abs(ScreenOf(o, view).X - p.X), Math.Abs(ScreenOf(o, view).Y - p.Y)) > 60);
             }
             (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l)
             {
