@@ -120,6 +120,8 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             .Where(i => Clear(i.Item3))
             .ToList();
 
+        Func<List<Vec3>> everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
+            .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
         (string Name, Vec3 World, (int X, int Y) Screen, int Pillar) kept;
         int collected = -1;
         bool tipClicked = false;
@@ -133,8 +135,6 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
             // One to click that no other icon covers, and one left that shows alone after the restart
             // too, in the view of the restored map.
-            var everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
-                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
             // A click reaches the nearest icon under it: only icons in front (nearer the camera, smaller z) can cover one.
             bool Alone(Vec3 w, (Vec3, Quat) view)
             {
@@ -205,7 +205,17 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             var fillBefore = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
             game.Click(p.X, p.Y - 12);
             Thread.Sleep(2000);
-            var fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            var fillAfter = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            // A pickup that appeared since the restart may stand in front of it: that one goes with the
+            // first click, the left one with the second.
+            bool covered = everyIcon().Any(o => o.z < kept.World.z
+                && Math.Max(Math.Abs(ScreenOf(o, restartView).X - p.X), Math.Abs(ScreenOf(o, restartView).Y - p.Y)) <= 60);
+            if (Distance(fillBefore, fillAfter) <= 40 && covered)
+            {
+                game.Click(p.X, p.Y - 12);
+                Thread.Sleep(2000);
+            }
+            fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
             Assert.True(Distance(fillBefore, fillAfter) > 40, $"no pickup where the left one was ({fillBefore} -> {fillAfter})" + Where());
 
             // The launcher is open with five stars in the chapter and starts a mission of its cycle.
