@@ -13,14 +13,8 @@ namespace Orvanta.Tests.Window;
 /// game runs on a copy of its content whose goal-1 questions offer the right answer three times:
 /// every click answers right.
 /// </summary>
-public class GoalsInTheWindowTests : GameTestBase
+public class GoalsInTheWindowTests : ClickedWindowTestBase
 {
-    const int Width = 1280, Height = 720;
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-
-    readonly Dictionary<string, (int X, int Y)> at = new();
-
-    void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
     void SeedGoals(StoredSettings s)
     {
@@ -161,9 +155,10 @@ public class GoalsInTheWindowTests : GameTestBase
             Assert.Equal(0, stored.GetInt(LoadSave.SdgKey(3), -5));
         }
 
-        // The X server resets when its last client goes; a window opened during the reset fails.
-        Thread.Sleep(2000);
-        var again = GameWindowSession.Start(xvfb, data, shots, "--content", content);
+        // The restart gets an X server of its own: a server resetting after its last client went can
+        // refuse the next window.
+        using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
+        var again = GameWindowSession.Start(xvfb2, data, shots, "--content", content);
         try
         {
             again.WaitForMap(Wait, () => $"\n(screenshots in {shots})\n" + string.Join("\n", again.Lines.TakeLast(40)));
@@ -179,6 +174,7 @@ public class GoalsInTheWindowTests : GameTestBase
             again.Dispose();
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+        Directory.Delete(Path.Combine(root, "fb2"), recursive: true);
         Directory.Delete(content, recursive: true);
     }
 }

@@ -14,15 +14,9 @@ namespace Orvanta.Tests.Window;
 /// its cycle; after a restart the pickup left on the map is where it was. Where to click comes from
 /// the same map at rest headless, and from the world position the game logs when an icon appears.
 /// </summary>
-public class PickupsInTheWindowTests : GameTestBase
+public class PickupsInTheWindowTests : ClickedWindowTestBase
 {
-    const int Width = 1280, Height = 720;
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     static readonly string[] Bars = { "Planet", "Manpower", "Assets" };
-
-    readonly Dictionary<string, (int X, int Y)> at = new();
-
-    void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
     static void SeedWonNodes(StoredSettings s)
     {
@@ -126,6 +120,8 @@ public class PickupsInTheWindowTests : GameTestBase
             .Where(i => Clear(i.Item3))
             .ToList();
 
+        Func<List<Vec3>> everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
+            .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
         (string Name, Vec3 World, (int X, int Y) Screen, int Pillar) kept;
         int collected = -1;
         bool tipClicked = false;
@@ -139,22 +135,26 @@ public class PickupsInTheWindowTests : GameTestBase
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
             // One to click that no other icon covers, and one left that shows alone after the restart
             // too, in the view of the restored map.
-            var everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
-                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
+            // A click reaches the nearest icon under it: only icons in front (nearer the camera, smaller z) can cover one.
             bool Alone(Vec3 w, (Vec3, Quat) view)
             {
                 var p = ScreenOf(w, view);
-                return Clear(p) && everyIcon().All(o => o.Equals(w) || Math.Abs(ScreenOf(o, view).X - p.X) + Math.Abs(ScreenOf(o, view).Y - p.Y) > 90);
+                return Clear(p) && everyIcon().All(o => o.z >= w.z - 0.05f
+                    || Math.Max(Math.Abs(ScreenOf(o, view).X - p.X), Math.Abs(ScreenOf(o, view).Y - p.Y)) > 60);
             }
-            (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l)
+            // Icons that nothing covers when there are such, else any on screen (the map holds three at most).
+            (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l, bool strict)
             {
                 int c = l.FindIndex(i => Alone(i.World, firstView));
+                if (c < 0 && !strict) c = l.Count > 0 ? 0 : -1;
                 int k = l.FindIndex(i => l.IndexOf(i) != c && Alone(i.World, restartView));
+                if (k < 0 && !strict) k = l.FindIndex(i => l.IndexOf(i) != c && Clear(ScreenOf(i.World, restartView)));
                 return (c, k);
             }
-            while (Pick(Icons()) is var (c0, k0) && (c0 < 0 || k0 < 0) && DateTime.UtcNow < deadline) Thread.Sleep(500);
+            var patience = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (Pick(Icons(), DateTime.UtcNow < patience) is var (c0, k0) && (c0 < 0 || k0 < 0) && DateTime.UtcNow < deadline) Thread.Sleep(500);
             var icons = Icons();
-            var (ci, ki) = Pick(icons);
+            var (ci, ki) = Pick(icons, false);
             Assert.True(ci >= 0 && ki >= 0, "fewer than two resource pickups appeared apart on the map" + Where());
             Thread.Sleep(800);
             var collect = icons[ci];
@@ -190,9 +190,10 @@ public class PickupsInTheWindowTests : GameTestBase
         }
 
         var firstLines = game.Lines.ToList();
-        // The X server resets when its last client goes; a window opened during the reset fails.
-        Thread.Sleep(2000);
-        game = GameWindowSession.Start(xvfb, data, shots);
+        // The restart gets an X server of its own: a server resetting after its last client went can
+        // refuse the next window.
+        using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
+        game = GameWindowSession.Start(xvfb2, data, shots);
         try
         {
             game.WaitForMap(Wait, Where);
@@ -204,7 +205,17 @@ public class PickupsInTheWindowTests : GameTestBase
             var fillBefore = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
             game.Click(p.X, p.Y - 12);
             Thread.Sleep(2000);
-            var fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            var fillAfter = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            // A pickup that appeared since the restart may stand in front of it: that one goes with the
+            // first click, the left one with the second.
+            bool covered = everyIcon().Any(o => o.z < kept.World.z
+                && Math.Max(Math.Abs(ScreenOf(o, restartView).X - p.X), Math.Abs(ScreenOf(o, restartView).Y - p.Y)) <= 60);
+            if (Distance(fillBefore, fillAfter) <= 40 && covered)
+            {
+                game.Click(p.X, p.Y - 12);
+                Thread.Sleep(2000);
+            }
+            fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
             Assert.True(Distance(fillBefore, fillAfter) > 40, $"no pickup where the left one was ({fillBefore} -> {fillAfter})" + Where());
 
             // The launcher is open with five stars in the chapter and starts a mission of its cycle.
@@ -254,5 +265,6 @@ public class PickupsInTheWindowTests : GameTestBase
             if (tipClicked) Assert.True(stored.GetInt(LoadSave.SdgKey(1), 0) + stored.GetInt(LoadSave.SdgKey(2), 0) >= 1);
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+        Directory.Delete(Path.Combine(root, "fb2"), recursive: true);
     }
 }
