@@ -85,7 +85,7 @@ public class CalendarWindowTests : GameTestBase
 
         using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
         {
-            var game = GameWindowSession.Start(xvfb, data, shots);
+            var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
             string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
             void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6)
             {
