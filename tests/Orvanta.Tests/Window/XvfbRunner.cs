@@ -77,7 +77,9 @@ public sealed class XvfbRunner : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
-            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            // -noreset: the readiness probe below is a client too; when it goes, a server that resets
+            // refuses the game's window for a moment.
+            foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 info.ArgumentList.Add(arg);
             if (frameBufferFolder != null)
             {
