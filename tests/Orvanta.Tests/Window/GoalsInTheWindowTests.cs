@@ -122,7 +122,8 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
             Thread.Sleep(2500);
             Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
             game.Shot("04-quiz");
-            for (int q = 0; q < 4 && !game.Lines.Any(l => l.Contains("mission finished with score")); q++)
+            // One click a question; a click while the next question comes in may be lost, so go on until the end.
+            for (int q = 0; q < 12 && !game.Lines.Any(l => l.Contains("mission finished with score")); q++)
             {
                 game.Click(at["first answer"].X, at["first answer"].Y);
                 Thread.Sleep(400);
