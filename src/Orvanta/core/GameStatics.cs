@@ -49,5 +49,7 @@ internal static class GameStatics
         Playmob.ResetStatics();
         AidDistributionGame.ResetStatics();
         AidSuspiciousPersonSpot.inst = null;
+        RecycleBGame.ResetStatics();
+        RecycleBHeroIcon.ResetStatics();
     }
 }
