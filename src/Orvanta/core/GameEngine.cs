@@ -324,6 +324,7 @@ public partial class GameEngine : SceneComponent
             return;
         }
         instance = this;
+        fill_tutorial_catalogue();
         LoadSave.load_worldmap_tutorial_info();
         setTutorialButton(false, null);
         AppServices.KeepScreenAwake = true;

@@ -22,6 +22,7 @@ internal static class GameStatics
         MapPanner.ResetStatics();
         WorldMapCamera.ResetStatics();
         Cutscene.ResetStatics();
+        ComicCutsceneHolder.ResetStatics();
         LoadSave.chapterlist.Clear();
         MinigameTest.minigame_list.Clear();
         FlyingText.ResetStatics();
@@ -36,6 +37,7 @@ internal static class GameStatics
         Story.originalMusicVolume = null;
         StoryDialogCustom.ResetStatics();
         SpeechBubble.ResetStatics();
+        BackKey.Reset();
         SpeechBubble_v2.ResetStatics();
         IAPController.ResetStatics();
         Singleton.ResetRegisteredNames();

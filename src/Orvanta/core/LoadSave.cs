@@ -296,6 +296,9 @@ public class LoadSave : SceneComponent
     public static void load_worldmap_tutorial_info()
     {
         var store = StoredSettings.Current;
+        // Loading replaces what a map loaded before in this run held.
+        GameEngine.pending_tutorials.Clear();
+        GameEngine.played_tutorials.Clear();
         foreach (var t in LoadTutorialList("pending_tutorials")) GameEngine.pending_tutorials.Enqueue(t);
         GameEngine.played_tutorials.AddRange(LoadTutorialList("played_tutorials"));
         GameEngine.played_tutorial_index = store.GetInt("played_tutorial_index", 0);
@@ -309,8 +312,8 @@ public class LoadSave : SceneComponent
         foreach (var piece in store.GetString(key, "").Split(','))
         {
             if (int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i)
-                && i >= 0 && i < GameEngine.tutorial_prefab_list.Count)
-                result.Add(GameEngine.tutorial_prefab_list[i]);
+                && i >= 0 && i < GameEngine.tutorial_prefab_list.Count && GameEngine.tutorial_prefab_list[i] is { } t)
+                result.Add(t);
             else Log.Warning($"LoadSave: stored tutorial \"{piece}\" in {key} is not a known tutorial; skipped");
         }
         return result;

@@ -21,6 +21,13 @@ public static class AnimationExtensions
         return o.StartRoutine(Tween(duration, changeCB, doneCB));
     }
 
+    /// <summary>The tween of <see cref="animateT"/> as a routine step to wait on inside another routine (it goes on in the frame the tween ends).</summary>
+    public static IEnumerator animateTNested(float duration, Action<float> changeCB)
+    {
+        ArgumentNullException.ThrowIfNull(changeCB);
+        return Tween(duration, changeCB, null);
+    }
+
     /// <summary>Endless 0-to-1 cycles; doneCB at the end of each, and the next starts at 0 in the following frame.</summary>
     public static RoutineHandle animateTLoop(this SceneComponent o, float period, Action<float> changeCB, Action? doneCB = null)
     {

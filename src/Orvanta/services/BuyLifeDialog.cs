@@ -36,7 +36,7 @@ public class BuyLifeDialog : AbstractDialog
 
     protected override void onFrame()
     {
-        if (RawInput.Current.GetKeyDown(KeyCode.Escape)) die();
+        if (BackKey.PressedFor(this)) die();
     }
 
     void showFull(bool full)

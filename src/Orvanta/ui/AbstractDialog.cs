@@ -58,6 +58,7 @@ public abstract class AbstractDialog : SceneComponent
 
     protected override void onEnable()
     {
+        BackKey.Opened(this);
         var engine = GameEngine.instance;
         if (engine != null && !added)
         {
@@ -67,7 +68,11 @@ public abstract class AbstractDialog : SceneComponent
         born();
     }
 
-    protected override void onDisable() => removeDialog();
+    protected override void onDisable()
+    {
+        BackKey.Closed(this);
+        removeDialog();
+    }
 
     /// <summary>Gives back this window's count of the open-dialog counter, once.</summary>
     public void removeDialog()

@@ -296,6 +296,19 @@ public partial class EvalDialog
         if (done != null) done.interactable = true;
         var share = offerShare && shareButton != null ? shareButton.GetComponentUnder<UiButton>() : null;
         if (share != null) share.interactable = true;
+        openFollowUp();
+    }
+
+    // The node's own follow-up (a window over the evaluation) after a run with stars; once per window.
+    [NonSerialized] bool followUpOpened;
+
+    void openFollowUp()
+    {
+        if (rankCount == 0 || followUpOpened) return;
+        var node = GameEngine.minigame_generator;
+        if (node == null || node.eval_dialog_prefab == null) return;
+        followUpOpened = true;
+        node.eval_dialog_prefab.Instantiate().SetActive(true);
     }
 
     void ShowTryAgainLabel(SceneObject label)

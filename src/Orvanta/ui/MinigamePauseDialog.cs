@@ -49,7 +49,7 @@ public class MinigamePauseDialog : AbstractDialog
     protected override void onFrame()
     {
         if (!shown || FrameClock.Current.frameCount == openedFrame) return;
-        if (RawInput.Current.GetKeyDown(KeyCode.Escape)) on_resume_click();
+        if (BackKey.PressedFor(this)) on_resume_click();
     }
 
     // The game stands still only once the window is fully in, and not when it is already on its way out.

@@ -88,7 +88,13 @@ public class MinigameStartDialog : AbstractDialog
         startProblem = launcher.StartProblem();
         if (startProblem != null) ShowCannotStart();
 
-        if (mennyibolmennyi_text != null && launcher.chapter != null)
+        var goalPack = GoalQuizPack(launcher);
+        if (mennyibolmennyi_text != null && launcher.chapter == null && goalPack != null)
+        {
+            // The goal quiz belongs to no chapter: it counts the tips of its goal.
+            mennyibolmennyi_text.text = goalPack.used_count + "/" + goalPack.count;
+        }
+        else if (mennyibolmennyi_text != null && launcher.chapter != null)
         {
             var pack = launcher.chapter.dyn_pack;
             // A chapter whose pack matched no tip has none: the label keeps its template text.
@@ -109,6 +115,16 @@ public class MinigameStartDialog : AbstractDialog
         Log.Warning($"MinigameStartDialog: {_launcher?.sceneObject.name} cannot start: {startProblem}");
         if (description != null) description.text = Localizer.Current.Translate(CannotStartTerm);
         if (start_button != null) start_button.interactable = false;
+    }
+
+    // The tip pack of the goal whose quiz the goal quiz node is about to start, or none.
+    static dyn_pack? GoalQuizPack(MinigameTest node)
+    {
+        var engine = GameEngine.instance;
+        var goals = SDGManager.instance;
+        if (engine == null || goals == null || engine.SDG_TriviaGame != node) return null;
+        int i = engine.act_sdg_index;
+        return (uint)i < (uint)goals.list.Count ? goals.list[i].pack : null;
     }
 
     // ---- hooks ---------------------------------------------------------------------------
@@ -141,7 +157,7 @@ public class MinigameStartDialog : AbstractDialog
 
     protected override void onFrame()
     {
-        if (RawInput.Current.GetKeyDown(KeyCode.Escape) && !isClosing) die();
+        if (!isClosing && BackKey.PressedFor(this)) die();
     }
 
     void ShowForNode()

@@ -113,6 +113,9 @@ public class Chapter : SceneComponent
 
     protected override void onStart()
     {
+        var tips = DidYouKnowManager.instance;
+        if (tips != null) _dyn_pack = tips.create_pack(did_you_know_pack_name);
+        else Log.Warning($"Chapter: no did-you-know store; {sceneObject.name} has no tip pack");
         if (walker != null) walker.SetChapter(this);
         if (activate_life_system)
         {
@@ -188,6 +191,16 @@ public class Chapter : SceneComponent
 
     public string? getPolaroidMusicName(int id) =>
         id >= 0 && id < polaroidMusicNames.Length ? polaroidMusicNames[id] : null;
+
+    static bool storyActorsMissingLogged;
+
+    /// <summary>A story dialog ended: the active node's story actor grows, once story actors exist.</summary>
+    public void dialog_finished()
+    {
+        if (storyActorsMissingLogged) return;
+        storyActorsMissingLogged = true;
+        Log.Info("Chapter: map story actors are not built yet; dialog_finished grows nothing");
+    }
 
     public void update_playtime()
     {

@@ -32,7 +32,7 @@ internal static class WorldMap
     /// </summary>
     internal static void BackKeyOpensQuitMenu()
     {
-        if (!RawInput.Current.GetKeyDown(KeyCode.Escape) || GameEngine.paused || DialogOpen || Minigame.instance != null) return;
+        if (GameEngine.paused || DialogOpen || Minigame.instance != null || !BackKey.PressedForMap()) return;
         var engine = GameEngine.instance;
         if (engine == null || engine.quitMenuPrefab == null)
         {

@@ -106,8 +106,10 @@ public sealed class RoadPlayer
     public EvalDialog PlayQuiz(TriviaMinigame game, bool oneWrong)
     {
         host.Step();
-        // The guide's opening lines of the pack: a tap skips them.
+        // The guide's opening lines of the pack: a tap skips them; a tap closes the first-time tutorial.
         TapThroughCutscene(host);
+        host.Step();
+        if (game.tutorial_instance != null) Tap(MapMiddle);
         bool wrongGiven = !oneWrong;
         for (int q = 0; q < game.trivia_count; q++)
         {

@@ -30,6 +30,8 @@ public class AidWindowTests : GameTestBase
         s.SetInt("Chapter 1/Mission 1/rank", 3);
         s.SetInt("Chapter 1/Mission 1/locked", 0);
         s.SetInt("Chapter 1/Mission 2/locked", 0);
+        s.SetInt("Chapter 1/cutsceneplayed", 1);
+        s.SetInt("GameRated", 1); // no rate-us window after this node's first success: the road test shows it
     }
 
     (int X, int Y) Px(Vec2 screen) => ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
@@ -71,7 +73,7 @@ public class AidWindowTests : GameTestBase
         Directory.CreateDirectory(data);
         using (var seed = StoredSettings.Open(data)) Seed(seed);
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(40));
         try
         {
@@ -130,7 +132,7 @@ public class AidWindowTests : GameTestBase
         }
         // And a new start of the game reads them back.
         using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-        var again = GameWindowSession.Start(xvfb2, data, shots);
+        var again = GameWindowSession.Start(xvfb2, data, shots, "--scene", "world_map_test");
         try
         {
             Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);

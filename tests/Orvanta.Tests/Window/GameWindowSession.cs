@@ -28,7 +28,11 @@ public sealed class GameWindowSession : IDisposable
     /// <summary>Where xdotool is, like `command -v xdotool`; null when it is not installed.</summary>
     public static string? FindXdotool() => XvfbRunner.FindOnPath("xdotool");
 
-    public static GameWindowSession Start(XvfbRunner xvfb, string dataDir, string shotFolder, params string[] extraArguments)
+    public static GameWindowSession Start(XvfbRunner xvfb, string dataDir, string shotFolder, params string[] extraArguments) =>
+        Start(xvfb, dataDir, shotFolder, developmentKeys: false, extraArguments);
+
+    /// <summary>With <paramref name="developmentKeys"/> the game's development keys work in a Release build too (ORVANTA_DEV=1).</summary>
+    public static GameWindowSession Start(XvfbRunner xvfb, string dataDir, string shotFolder, bool developmentKeys, params string[] extraArguments)
     {
         if (xvfb.FrameBufferFile == null) throw new InvalidOperationException("start Xvfb with a frame-buffer folder to read the screen");
         Directory.CreateDirectory(shotFolder);
@@ -42,9 +46,10 @@ public sealed class GameWindowSession : IDisposable
         };
         foreach (var a in new[] { DesktopProgram.Path, "--data-dir", dataDir }.Concat(extraArguments)) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb.DisplayName;
-        // The development keys (E ends a quiz the test has answered in part) work in Release builds too.
-        info.Environment["ORVANTA_DEV"] = "1";
+        // The game runs as its build is: no development switches from the environment.
+        info.Environment.Remove("ORVANTA_DEV");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        if (developmentKeys) info.Environment["ORVANTA_DEV"] = "1";
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the game");
         process.StandardInput.Close();
         var session = new GameWindowSession(process, xvfb, shotFolder);

@@ -51,8 +51,12 @@ public class RoadWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => Minigame.instance != null, 180));
             if (Minigame.instance is TriviaMinigame quiz)
             {
-                // The guide's opening lines of the quiz run out by themselves in the window.
-                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 15 * 60));
+                // The guide's opening lines of the quiz run out by themselves in the window; a tap
+                // closes the first-time tutorial that follows them.
+                Assert.True(host.StepUntil(() => quiz.tutorial_instance != null, 15 * 60));
+                host.Step();
+                player.Tap(Centre(quiz.tutorial_instance!.transform.FindDescendant("Background")!.sceneObject));
+                Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 60));
                 host.StepSeconds(1f);
                 RecordQuizLayout(quiz);
                 questions = quiz.trivia_count;
@@ -197,6 +201,12 @@ public class RoadWindowTests : GameTestBase
         {
             Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
+            // The story's opening comic comes first: a click ends it, and the guide's lines follow.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 (Opening Comic)"), Wait), "no opening comic" + Where());
+            Thread.Sleep(1500);
+            game.Shot("00-opening comic");
+            game.Click(Width / 2, Height / 2);
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 1 "), TimeSpan.FromSeconds(10)), "the click did not end the comic" + Where());
             Thread.Sleep(3000);
             var map = game.Shot("01-map");
             Assert.True(WindowGone(map), "a window is open over the new map" + Where());
@@ -224,6 +234,11 @@ public class RoadWindowTests : GameTestBase
                 Thread.Sleep(2500);
                 if (node == "Mission 1")
                 {
+                    Assert.True(game.WaitForLine(l => l.Contains("first-time tutorial Quiz Tutorial shown"), Wait), "no quiz tutorial" + Where());
+                    Thread.Sleep(1000);
+                    game.Shot($"{mission}3-quiz tutorial");
+                    game.Click(Width / 2, Height / 2);
+                    Thread.Sleep(1500);
                     Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
                     game.Shot($"{mission}3-quiz");
                     PlayQuizByMouse(game, Where);

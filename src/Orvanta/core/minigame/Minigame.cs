@@ -126,7 +126,7 @@ public abstract class Minigame : SceneComponent
 
     protected override void onFrame()
     {
-        if (!GameEngine.paused && RawInput.Current.GetKeyDown(KeyCode.Escape)) pause();
+        if (!GameEngine.paused && BackKey.PressedForMap()) pause();
 
         if (start_cutscene_running || gotext == null || gotext.activeSelf) return;
 
@@ -191,6 +191,10 @@ public abstract class Minigame : SceneComponent
         if (node != null && node.type == MinigameTest.Type.Rescue && rescue != null && rescue.grabbed) return;
 
         tutorial_instance = tutorial_prefab.Instantiate(transform, true);
+        tutorial_instance.SetActive(true);
+        Log.Info($"Minigame: first-time tutorial {tutorial_prefab.name} shown");
+        // Seen once, the same tutorial plays again from the map's info button.
+        GameEngine.tutorial_seen(tutorial_prefab);
         if (node != null)
         {
             int kind = (int)node.type;

@@ -341,7 +341,7 @@ public class MinigameTest : SceneComponent
             CallLater(nameof(StartResourcePickup), RetryDelay);
             return;
         }
-        pickups.resource_started = true;
+        pickups.ResourceStarted = true;
     }
 
     /// <summary>Shows the node state on the stone: plain, completed, or (launchers) still to grind.</summary>

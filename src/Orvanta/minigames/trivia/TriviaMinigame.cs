@@ -110,8 +110,22 @@ public class TriviaMinigame : Minigame
         indexe = 0;
         timer = packdata.time_limit;
         ConfigureStartCutscene(packdata);
-        // The first question waits for the start cutscene's last line.
-        if (!start_cutscene_running) StartRound();
+        // The first question waits for the start cutscene's last line and the first-time tutorial.
+        TryStartRound();
+    }
+
+    [NonSerialized] bool tutorialOffered;
+
+    void TryStartRound()
+    {
+        if (roundStarted || packdata == null || start_cutscene_running) return;
+        if (!tutorialOffered)
+        {
+            tutorialOffered = true;
+            start_tutorial();
+        }
+        if (tutorial_instance != null) return;
+        StartRound();
     }
 
     /// <summary>The round is under way: questions are asked and the time counts.</summary>
@@ -154,8 +168,8 @@ public class TriviaMinigame : Minigame
         if (finished) return;
         if (!roundStarted)
         {
-            if (packdata == null || start_cutscene_running) return;
-            StartRound();
+            TryStartRound();
+            if (!roundStarted) return;
         }
         if (timer > 0f)
         {

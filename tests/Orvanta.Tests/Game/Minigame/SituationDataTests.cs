@@ -15,7 +15,7 @@ public class SituationDataTests : GameTestBase
 
     public static TheoryData<MinigameTest.Type, string, string> Lookups => new()
     {
-        { MinigameTest.Type.Aid, "s2", "s2 | 1 | Briefing/Aid_Game/s2/Title | Briefing/Aid_Game/s2/Description | Did you know/Oral rehydration | 1/3" },
+        { MinigameTest.Type.Aid, "s2", "s2 | 1 | Briefing/Aid_Game/s2/Title | Briefing/Aid_Game/s2/Description | Chapter2,Did you know/Oral rehydration | 1/3" },
         { MinigameTest.Type.Aid, "s4", "s4 | 3 | Briefing/Aid_Game/s4/Title | Briefing/Aid_Game/s4/Description | Did you know/Clean water,Did you know/Food waste | 1/3" },
         { MinigameTest.Type.Aidb, "s2", "s2 | 2 | Briefing/AidB_Game/s2/Title | Briefing/AidB_Game/s2/Description | Did you know/Vaccines | 1/3" },
         { MinigameTest.Type.Recycle, "s3", "s3 | 2 | Briefing/Recycle_Game/s3/Title | Briefing/Recycle_Game/s3/Description | Did you know/Aluminium | 1/3" },

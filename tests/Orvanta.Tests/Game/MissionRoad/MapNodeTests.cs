@@ -172,9 +172,9 @@ public class MapNodeTests : MissionRoadFixture
         // The pickup manager wakes later: the node keeps asking for it.
         host.StepSeconds(0.1f);
         var pickups = new SceneObject("Pickups").AddComponent<PickupIconManager>();
-        Assert.False(pickups.resource_started);
+        Assert.False(pickups._resource_started);
         host.StepSeconds(0.1f);
-        Assert.True(pickups.resource_started);
+        Assert.True(pickups._resource_started);
 
         engine.levelGlobe.SetActive(false);
         B.unlock(); // an open node is left alone
@@ -382,14 +382,18 @@ public class MapNodeTests : MissionRoadFixture
     public void The_goals_quiz_completes_its_goal_on_each_success_and_starts_fresh()
     {
         BuildMap(MinigameTest.Type.Trivia);
-        new SceneObject("SDGManager").AddComponent<SDGManager>();
+        new SceneObject("Tips").AddComponent<DidYouKnowManager>();
+        var goals = new SceneObject("SDGManager").AddComponent<SDGManager>();
         engine.SDG_TriviaGame = A;
         engine.act_sdg_index = 4;
         A.SetRank(1, Bundle(100, 0));
         Assert.Equal(0, A.Rank);
+        Assert.Equal(sdg_state.completed, goals.list[4].state);
+        engine.act_sdg_index = 5;
         A.SetRank(1, Bundle(100, 0));
         Assert.Equal(0, A.Rank);
-        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("goal 4 completed")));
+        Assert.Equal(sdg_state.completed, goals.list[5].state);
+        Assert.Equal(2, goals.SolvedSDGCount);
         Assert.Equal(2, engine.SucceededTriviaMission);
     }
 

@@ -15,14 +15,18 @@ public class WorldMapChapterTests : GameTestBase
         Assert.DoesNotContain(log.Warnings, w => w.Contains("MinigameTest") || w.Contains("Chapter"));
 
         var chapter = SceneObject.Find("Map/Chapter 1")!.GetComponent<Chapter>()!;
-        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4" }, chapter.list.Select(m => m.sceneObject.name));
+        // The story nodes in a chain, and the chapter's random launcher after them.
+        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4", "Launcher" }, chapter.list.Select(m => m.sceneObject.name));
+        Assert.IsType<RandomMinigameLauncher>(chapter.list[^1]);
+        var story = chapter.list.Where(m => m is not RandomMinigameLauncher).ToList();
         var first = chapter.list[0];
         Assert.Equal(MinigameTest.Type.Trivia, first.type);
         Assert.False(first.locked);
         Assert.All(chapter.list.Skip(1), m => Assert.True(m.locked));
-        for (int i = 0; i + 1 < chapter.list.Count; i++) Assert.Same(chapter.list[i + 1], chapter.list[i].next_minigames[0]);
+        for (int i = 0; i + 1 < story.Count; i++) Assert.Same(story[i + 1], story[i].next_minigames[0]);
         Assert.Equal(MinigameTest.tokenunlockedstr, first.tokenStone!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!.name);
-        Assert.All(chapter.list, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
+        // A launcher rewrites its kind for the mission it offers; the story nodes keep theirs.
+        Assert.All(story, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
         Assert.NotNull(chapter.walker);
         Assert.Equal(first.spline_to_next[0]!.get_pos(0f), chapter.walker!.transform.position);
         Assert.Equal(8, GameEngine.instance!.minigameObjectList.Count(o => o != null));

@@ -25,10 +25,15 @@ public class LoadSaveTests : GameTestBase
         return m;
     }
 
-    World Build()
+    // The scene's tutorial catalogue is the engine's to fill when it wakes.
+    World Build(params ObjectTemplate[] tutorialCatalogue)
     {
         var w = new World();
-        w.engine = NewEngine();
+        var engineObject = new SceneObject("GameEngine");
+        engineObject.SetActive(false);
+        w.engine = engineObject.AddComponent<GameEngine>();
+        w.engine.tutorial_catalogue.AddRange(tutorialCatalogue);
+        engineObject.SetActive(true);
         w.resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         var holder = new SceneObject("Locations");
         var act = new SceneObject("Act 1", holder.transform);
@@ -92,8 +97,7 @@ public class LoadSaveTests : GameTestBase
         LoadSave.save_worldmap_tutorial_info();
 
         Restart();
-        GameEngine.tutorial_prefab_list.AddRange(new[] { t0, t1, t2 });
-        var v = Build();
+        var v = Build(t0, t1, t2);
 
         Assert.InRange(v.engine.play_time, 125f, 126f);
         Assert.Equal(2, v.engine.session_number);

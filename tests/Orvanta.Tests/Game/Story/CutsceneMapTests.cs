@@ -38,7 +38,7 @@ public class CutsceneMapTests : GameTestBase
     }
 
     [Fact]
-    public void A_new_game_opens_with_the_guides_lines_a_tap_goes_to_the_next_line_and_the_briefing_opens_on_the_tap_after()
+    public void A_new_game_opens_with_the_comic_then_the_guides_lines_a_tap_goes_to_the_next_line_and_the_briefing_opens_on_the_tap_after()
     {
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         LoadMap(host, skipOpening: false);
@@ -50,6 +50,12 @@ public class CutsceneMapTests : GameTestBase
         host.StepSeconds(0.5f);
         Assert.Equal(0f, Hud.alpha);
 
+        // The story's opening comic comes first; a tap goes on to the guide.
+        Assert.NotNull(SceneObject.FindObjectOfType<ComicCutscene>());
+        Player.Tap(MapMiddle);
+        Assert.Equal(1, opening.index);
+        host.StepSeconds(0.5f);
+
         // First line: the guide speaks, the polaroid names the quiz the road starts with.
         var first = Assert.Single(story.bubbles);
         Assert.StartsWith("Welcome to Orvanta", first.textStr.Replace("\n", " "));
@@ -59,7 +65,7 @@ public class CutsceneMapTests : GameTestBase
 
         // A tap on the map skips to the islander's line; no briefing opens under the cutscene.
         Player.Tap(MapMiddle);
-        Assert.Equal(1, opening.index);
+        Assert.Equal(2, opening.index);
         Assert.True(first.Killed || first == null);
         host.StepSeconds(0.3f);
         Assert.Contains(story.bubbles, b => b.textStr.Replace("\n", " ").StartsWith("Professor!"));
@@ -67,7 +73,7 @@ public class CutsceneMapTests : GameTestBase
 
         // The last line runs out by itself; the bars leave and the interface fades back.
         Player.Tap(MapMiddle);
-        Assert.Equal(2, opening.index);
+        Assert.Equal(3, opening.index);
         Assert.True(host.StepUntil(() => !Cutscene.cutscene_running, 8 * 60));
         host.StepSeconds(1.2f);
         Assert.False(story.wide_screen.activeSelf);
@@ -169,6 +175,8 @@ public class QuizStartCutsceneTests : GameTestBase
     TriviaMinigame StartQuiz(string pack)
     {
         LoadMap(host);
+        // The quiz's first-time tutorial was seen an hour ago: not due.
+        Minigame.last_tutorial_play_hours[(int)MinigameTest.Type.Trivia] = Minigame.LocalHoursNow - 1;
         var node = Node("Mission 1");
         node.situationID = pack;
         node.start_minigame();

@@ -134,6 +134,8 @@ public class StoryDialogCustomTests : GameTestBase
     public void On_the_map_the_valleys_reveal_is_a_story_that_ends_when_its_window_closes()
     {
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
+        // The map's comic table names its page sound, which the map checks as it reads the table.
+        UseSoundGroups("Story Dialog/Show left", "Story Dialog/Show right", "Story Dialog/Close", "Story/Comic Page");
         LoadMap(host);
         var reveal = SceneObject.Find("Map/Chapter 1")!.transform.parent!.Find("Chapter 2")!.Find("Valley Story")!.sceneObject;
         reveal.transform.parent!.sceneObject.SetActive(true);

@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orvanta.Runtime;
+using Orvanta.Tests.Game;
+using Xunit;
+using static Orvanta.Tests.Game.RoadPlayer;
+using static Orvanta.Tests.Window.WindowScreen;
+
+namespace Orvanta.Tests.Window;
+
+/// <summary>
+/// On a map whose first two nodes are won (five stars): a resource pickup appears by itself, a click
+/// flies it to its bar and raises the pillar; the chapter's launcher is open and starts a mission of
+/// its cycle; after a restart the pickup left on the map is where it was. Where to click comes from
+/// the same map at rest headless, and from the world position the game logs when an icon appears.
+/// </summary>
+public class PickupsInTheWindowTests : GameTestBase
+{
+    const int Width = 1280, Height = 720;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    static readonly string[] Bars = { "Planet", "Manpower", "Assets" };
+
+    readonly Dictionary<string, (int X, int Y)> at = new();
+
+    void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
+
+    static void SeedWonNodes(StoredSettings s)
+    {
+        s.SetInt("Chapter 1/Mission 1/rank", 3);
+        s.SetInt("Chapter 1/Mission 2/locked", 0);
+        s.SetInt("Chapter 1/Mission 2/rank", 2);
+        s.SetInt("Chapter 1/Mission 3/locked", 0);
+    }
+
+    // Where a world point shows in the window: the headless views at rest, on the first map and
+    // after the restart, are the window's.
+    (Vec3 Pos, Quat Rot) firstView, restartView, launcherView;
+    HeadlessHost? now;
+
+    static (int X, int Y) ScreenOf(Vec3 world, (Vec3 Pos, Quat Rot) view)
+    {
+        var cam = SceneCamera.main!;
+        cam.transform.position = view.Pos;
+        cam.transform.rotation = view.Rot;
+        var p = cam.WorldToScreenPoint(world);
+        return ((int)MathF.Round(p.x), Height - (int)MathF.Round(p.y));
+    }
+
+    static (Vec3, Quat) View() => (SceneCamera.main!.transform.position, SceneCamera.main.transform.rotation);
+
+    void RecordFills(string prefix, int[] values)
+    {
+        foreach (var (bar, k) in Bars.Select((b, k) => (b, k)))
+        {
+            // A point of the bar that fills when 3 more come in.
+            var b = ((UiRect)SceneObject.Find($"HUD/{bar} Bar/Slider")!.transform).WorldCorners().Bounds2D();
+            Record($"{prefix}{bar} fill", new Vec2(b.xMin + (values[k] + 2f) / 30f * b.width, b.center.y));
+        }
+    }
+
+    void PlayHeadless()
+    {
+        SeedWonNodes(store);
+        LoadMap(host);
+        host.StepSeconds(4f);
+        firstView = View();
+        RecordFills("", new[] { 0, 0, 0 });
+        RecordFills("plus 3 ", new[] { 3, 3, 3 });
+
+        now = Restart();
+        var player = new RoadPlayer(now);
+        LoadMap(now);
+        now.StepSeconds(8f);
+        restartView = View();
+        var launcher = (RandomMinigameLauncher)Node("Launcher");
+        Assert.False(launcher.locked);
+        at["launcher"] = ScreenOf(launcher.transform.position, restartView);
+        player.TapWorld(launcher.transform);
+        var briefing = Assert.Single(SceneObject.FindObjectsOfType<MinigameStartDialog>());
+        now.StepSeconds(1f);
+        Record("start", Centre(briefing.start_button!.sceneObject));
+        player.Tap(briefing.start_button.sceneObject);
+        Assert.True(now.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 1200));
+        var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
+        Assert.True(now.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
+        Record("claim", Centre(eval.doneButton!));
+        player.Claim(eval);
+        Assert.Equal(1, launcher.play_count);
+        now.StepSeconds(6f);
+        launcherView = View();
+    }
+
+    // On screen, clear of the HUD panel, the buttons and the hearts.
+    static bool Clear((int X, int Y) p) => p.X is > 30 and < 1250 && p.Y is > 80 and < 690
+        && !(p.X < 320 && p.Y < 240) && !(p.X < 370 && p.Y > 630);
+
+    static bool WindowGone(PixelImage s) => !WindowOpen(s);
+
+    static readonly Regex AnyAppeared = new(@"icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
+    static readonly Regex TipAppeared = new(@"did-you-know icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
+    static readonly Regex Appeared = new(@"resource icon (?<name>.+?) appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
+
+    [WindowFact(Clicks = true)]
+    public void A_resource_pickup_is_collected_by_a_click_the_launcher_starts_a_mission_and_a_left_pickup_comes_back_after_a_restart()
+    {
+        PlayHeadless();
+
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-pickups-{Guid.NewGuid():N}");
+        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
+        using (var seeded = StoredSettings.Open(data)) SeedWonNodes(seeded);
+        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
+        var game = GameWindowSession.Start(xvfb, data, shots);
+        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
+        void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6) =>
+            game.ClickUntil(at[point], done, what, Where, tries);
+        // Icons that appeared, where they show, and which pillar they pay.
+        List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> Icons() => game.Lines
+            .Select(l => Appeared.Match(l)).Where(m => m.Success)
+            .Select(m =>
+            {
+                var w = new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture));
+                string name = m.Groups["name"].Value;
+                return (name, w, ScreenOf(w, firstView), Array.FindIndex(Bars, b => name.Contains(b)));
+            })
+            // On screen, clear of the HUD panel, the buttons and the hearts.
+            .Where(i => Clear(i.Item3))
+            .ToList();
+
+        (string Name, Vec3 World, (int X, int Y) Screen, int Pillar) kept;
+        int collected = -1;
+        bool tipClicked = false;
+        try
+        {
+            game.WaitForMap(Wait, Where);
+            Thread.Sleep(3000);
+            game.Shot("01-map");
+
+            // Two pickups on the map: one to collect, one to leave.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+            // One to click that no other icon covers, and one left that shows alone after the restart
+            // too, in the view of the restored map.
+            var everyIcon = () => game.Lines.Select(l => AnyAppeared.Match(l)).Where(m => m.Success)
+                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture))).ToList();
+            bool Alone(Vec3 w, (Vec3, Quat) view)
+            {
+                var p = ScreenOf(w, view);
+                return Clear(p) && everyIcon().All(o => o.Equals(w) || Math.Abs(ScreenOf(o, view).X - p.X) + Math.Abs(ScreenOf(o, view).Y - p.Y) > 90);
+            }
+            (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l)
+            {
+                int c = l.FindIndex(i => Alone(i.World, firstView));
+                int k = l.FindIndex(i => l.IndexOf(i) != c && Alone(i.World, restartView));
+                return (c, k);
+            }
+            while (Pick(Icons()) is var (c0, k0) && (c0 < 0 || k0 < 0) && DateTime.UtcNow < deadline) Thread.Sleep(500);
+            var icons = Icons();
+            var (ci, ki) = Pick(icons);
+            Assert.True(ci >= 0 && ki >= 0, "fewer than two resource pickups appeared apart on the map" + Where());
+            Thread.Sleep(800);
+            var collect = icons[ci];
+            kept = icons[ki];
+            string bar = Bars[collect.Pillar] + " fill";
+            var before = game.Shot("02-pickups on the map");
+            var fillBefore = PngCheck.AverageColour(before, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            game.Click(collect.Screen.X, collect.Screen.Y - 12);
+            Thread.Sleep(350);
+            game.Shot("03-pickup flying");
+            Thread.Sleep(1500);
+            var after = game.Shot("04-pickup arrived");
+            var fillAfter = PngCheck.AverageColour(after, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            Assert.True(Distance(fillBefore, fillAfter) > 40, $"the {Bars[collect.Pillar]} bar did not fill ({fillBefore} -> {fillAfter})" + Where());
+            collected = collect.Pillar;
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        using (var stored = StoredSettings.Open(data))
+        {
+            Assert.Equal(1, stored.GetInt(PickupIconManager.PickedCountKey, 0));
+            Assert.Equal(3, stored.GetInt("Resource/Planet", 0) + stored.GetInt("Resource/Manpower", 0) + stored.GetInt("Resource/Assets", 0));
+            int k = kept.Pillar;
+            bool found = false;
+            for (int n = 1; stored.HasKey($"ResourceIcon{k}/{n:D2}/X"); n++)
+                found |= Math.Abs(stored.GetFloat($"ResourceIcon{k}/{n:D2}/X", 0) - kept.World.x) < 0.01f
+                      && Math.Abs(stored.GetFloat($"ResourceIcon{k}/{n:D2}/Z", 0) - kept.World.z) < 0.01f;
+            Assert.True(found, "the pickup left on the map is not stored where it was");
+        }
+
+        var firstLines = game.Lines.ToList();
+        // The X server resets when its last client goes; a window opened during the reset fails.
+        Thread.Sleep(2000);
+        game = GameWindowSession.Start(xvfb, data, shots);
+        try
+        {
+            game.WaitForMap(Wait, Where);
+            Thread.Sleep(8000);
+            game.Shot("05-after restart");
+            // The pickup left on the map is where it was: a click there collects it.
+            var p = ScreenOf(kept.World, restartView);
+            string bar = (kept.Pillar == collected ? "plus 3 " : "") + Bars[kept.Pillar] + " fill";
+            var fillBefore = PngCheck.AverageColour(game.Screen(), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            game.Click(p.X, p.Y - 12);
+            Thread.Sleep(2000);
+            var fillAfter = PngCheck.AverageColour(game.Shot("06-left pickup collected after the restart"), at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            Assert.True(Distance(fillBefore, fillAfter) > 40, $"no pickup where the left one was ({fillBefore} -> {fillAfter})" + Where());
+
+            // The launcher is open with five stars in the chapter and starts a mission of its cycle.
+            ClickUntil("launcher", WindowOpen, "the launcher opened no briefing");
+            Thread.Sleep(1000);
+            game.Shot("07-launcher briefing");
+            string offered = game.Lines.Last(l => l.Contains("RandomMinigameLauncher: Launcher offers"));
+            Assert.Matches("offers (Aid s1|Recycle s1|Recycle s3) next", offered);
+            ClickUntil("start", ButtonGone(at["start"]), "the launcher's mission did not start");
+            Thread.Sleep(1500);
+            game.Shot("08-launcher mission");
+            Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the launcher's mission did not finish" + Where());
+            Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no evaluation" + Where());
+            Thread.Sleep(2500);
+            game.Shot("09-evaluation");
+            ClickUntil("claim", WindowGone, "the evaluation stayed", tries: 10);
+            Thread.Sleep(6000);
+            game.Shot("10-map after the launcher mission");
+
+            // A tip pickup from the first run, back where it was: a click opens the map tip with a goal's tip.
+            var tips = firstLines.Select(l => TipAppeared.Match(l)).Where(m => m.Success)
+                .Select(m => new Vec3(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), 0.2f, float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture)))
+                .Where(w => Clear(ScreenOf(w, launcherView))).ToList();
+            if (tips.Count > 0)
+            {
+                var t = ScreenOf(tips[0], launcherView);
+                game.Click(t.X, t.Y - 12);
+                Thread.Sleep(1200);
+                game.Shot("11-map tip");
+                tipClicked = true;
+                Thread.Sleep(9000);
+            }
+
+            Assert.Equal(0, game.Stop(Wait));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        using (var stored = StoredSettings.Open(data))
+        {
+            Assert.Equal(1, stored.GetInt("PlayedGrindMission", 0));
+            Assert.Equal(0, stored.GetInt("Chapter 1/Launcher/rank", 0));
+            Assert.Equal(2, stored.GetInt(PickupIconManager.PickedCountKey, 0));
+            // The tip pickup went with the click; its goal counted the tip.
+            if (tipClicked) Assert.True(stored.GetInt(LoadSave.SdgKey(1), 0) + stored.GetInt(LoadSave.SdgKey(2), 0) >= 1);
+        }
+        Directory.Delete(Path.Combine(root, "fb"), recursive: true);
+    }
+}
