@@ -15,6 +15,8 @@ public static class Program
     {
         ["coldstart"] = ColdStartBenchmark.Run,
         ["bare-window"] = _ => ColdStartBenchmark.BareWindow(),
+        // map [characters|ui|particles|nodes N]
+        ["map"] = MapFrameBenchmark.Run,
     };
 
     public static int Main(string[] args)

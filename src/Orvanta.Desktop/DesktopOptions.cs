@@ -13,6 +13,7 @@ public sealed class DesktopOptions
           --data-dir DIR      where progress and logs go (default: $XDG_DATA_HOME/orvanta or ~/.local/share/orvanta)
           --content DIR       the content folder (default: content next to the program)
           --benchmark         time the scene (runtime demo unless --scene) against a bare window loop and print both
+          --grow KIND N       with --benchmark: add N characters, ui graphics, particles or nodes to the scene
           --help              show this text
         """;
 
@@ -22,6 +23,8 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public bool Benchmark { get; private set; }
+    public string? GrowKind { get; private set; }
+    public int GrowCount { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null with a one-line reason.</summary>
@@ -76,6 +79,18 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(options.ContentDir)) return Fail("--content needs a folder", out error);
                     if (!Directory.Exists(options.ContentDir)) return Fail($"--content: no folder {options.ContentDir}", out error);
                     break;
+                case "--grow":
+                {
+                    string? kind = Value();
+                    if (kind == null || !BenchmarkLoad.Kinds.Contains(kind))
+                        return Fail("--grow needs one of " + string.Join(", ", BenchmarkLoad.Kinds) + " and a number", out error);
+                    string? number = inline == null && i + 1 < args.Count ? args[++i] : null;
+                    if (number == null || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--grow {kind}: \"{number}\" is not a whole number of at least 1", out error);
+                    options.GrowKind = kind;
+                    options.GrowCount = n;
+                    break;
+                }
                 case "--benchmark":
                     if (inline != null) return Fail("--benchmark takes no value", out error);
                     options.Benchmark = true;
@@ -88,6 +103,7 @@ public sealed class DesktopOptions
                     return Fail($"unknown option \"{args[i]}\"", out error);
             }
         }
+        if (options.GrowKind != null && !options.Benchmark) return Fail("--grow goes with --benchmark", out error);
         return options;
     }
 

@@ -48,7 +48,7 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
         using var session = DesktopSession.Start(options, out int startError);
         if (session == null) return startError;
-        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene) : session.Play(options);
+        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene, options.GrowKind, options.GrowCount) : session.Play(options);
     }
 }
 
@@ -64,6 +64,9 @@ public sealed class DesktopSession : IDisposable
     public string ContentDir { get; private set; } = "";
     public string DataDir { get; private set; } = "";
     public GameRuntime Runtime { get; } = new();
+
+    /// <summary>Set to 1, every frame of a run lasts 1/60 s and the random numbers are seeded.</summary>
+    public const string FixedFrameVariable = "ORVANTA_FIXED_FRAME";
 
     DesktopSession() { }
 
@@ -138,6 +141,12 @@ public sealed class DesktopSession : IDisposable
 
         using var host = new RaylibHost(Runtime);
         if (!host.Open(1280, 720, "Orvanta")) return Program.ExitNoWindow;
+        if (Environment.GetEnvironmentVariable(FixedFrameVariable) == "1")
+        {
+            // Pictures to compare pixel by pixel: the same frame lengths and random numbers every run.
+            host.FixedFrameSeconds = 1.0 / 60.0;
+            RandomSource.Shared.Seed(1);
+        }
         string? shot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         int frames = host.Run(options.Frames, shot);
         Log.Info($"ran {frames} frames");

@@ -12,13 +12,16 @@ namespace Orvanta.Desktop;
 /// a warm-up (shader compiles, first uploads): without the frame-rate cap, for the time a frame
 /// takes (median and 95th percentile), and at the shipped cap, for the CPU time a frame costs
 /// (the main thread's, and the whole process's, which includes a software rasteriser's threads).
+/// With --grow a load is added to the scene first (<see cref="BenchmarkLoad"/>). Each run also
+/// reports the 99th percentile, the bytes the main thread allocated per frame, the collections,
+/// and the 3D parts and UI graphics drawn per frame.
 /// </summary>
 static class WindowBenchmark
 {
     const int Frames = 600;
     const int WarmUp = 60;
 
-    public static int Run(DesktopSession session, string? sceneName)
+    public static int Run(DesktopSession session, string? sceneName, string? growKind = null, int growCount = 0)
     {
         string scene = string.IsNullOrWhiteSpace(sceneName) ? Program.DemoScene : sceneName;
         AppServices.IsBenchmarkRun = true;
@@ -27,26 +30,38 @@ static class WindowBenchmark
             Console.Error.WriteLine($"Orvanta: the benchmark needs the scene \"{scene}\" under {session.ContentDir}");
             return Program.ExitNoScene;
         }
+        string load = growKind != null ? $" + {growCount} {growKind}" : "";
         int shippedFps = AppServices.TargetFrameRate > 0 ? AppServices.TargetFrameRate : 60;
         using var host = new RaylibHost(session.Runtime);
         if (!host.Open(1280, 720, "Orvanta benchmark")) return Program.ExitNoWindow;
 
+        // The load goes in after the scene's first frame, so its controllers (the character generator) are awake.
+        host.Step();
+        if (growKind != null && !BenchmarkLoad.Grow(growKind, growCount)) return Program.ExitNoScene;
+
         var clear = new Raylib_cs.Color(38, 70, 83, 255);
-        Action game = () => host.Step();
+        long parts = 0, graphics = 0;
+        Action game = () =>
+        {
+            host.Step();
+            parts += host.Renderer?.LastDrawCount ?? 0;
+            graphics += host.Renderer?.LastUiGraphicCount ?? 0;
+        };
         Action bare = () => BareFrame(host.Window, clear);
 
         SetCap(0);
         var gameFree = Measure(game);
-        int drawn = host.Renderer?.LastDrawCount ?? 0;
+        double partsPerFrame = parts / (double)(Frames + WarmUp), graphicsPerFrame = graphics / (double)(Frames + WarmUp);
         var bareFree = Measure(bare);
         SetCap(shippedFps);
         var gameCapped = Measure(game);
         var bareCapped = Measure(bare);
 
-        Console.WriteLine($"scene {scene}, window {host.Window.Width}x{host.Window.Height}, {Frames} frames per run after {WarmUp} warm-up frames, {drawn} parts drawn per frame");
-        Console.WriteLine("uncapped frame time     median    p95       mean");
-        Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.Mean,7:0.000} ms");
-        Console.WriteLine($"  {"bare clear",-20} {bareFree.Median,7:0.000}   {bareFree.P95,7:0.000}   {bareFree.Mean,7:0.000} ms");
+        Console.WriteLine($"scene {scene}{load}, window {host.Window.Width}x{host.Window.Height}, {Frames} frames per run after {WarmUp} warm-up frames");
+        Console.WriteLine($"drawn per frame: {partsPerFrame:0.#} 3D parts (one draw call each), {graphicsPerFrame:0.#} UI graphics");
+        Console.WriteLine("uncapped frame time     median    p95       p99       mean       alloc/frame  GCs");
+        Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.P99,7:0.000}   {gameFree.Mean,7:0.000} ms  {gameFree.BytesPerFrame,8:0} B  {gameFree.Collections}");
+        Console.WriteLine($"  {"bare clear",-20} {bareFree.Median,7:0.000}   {bareFree.P95,7:0.000}   {bareFree.P99,7:0.000}   {bareFree.Mean,7:0.000} ms  {bareFree.BytesPerFrame,8:0} B  {bareFree.Collections}");
         Console.WriteLine($"at {shippedFps} fps              frame p95  main-thread CPU  process CPU per frame");
         Console.WriteLine($"  {scene,-20} {gameCapped.P95,7:0.000}   {gameCapped.ThreadCpu,7:0.000} ms       {gameCapped.ProcessCpu,7:0.000} ms");
         Console.WriteLine($"  {"bare clear",-20} {bareCapped.P95,7:0.000}   {bareCapped.ThreadCpu,7:0.000} ms       {bareCapped.ProcessCpu,7:0.000} ms");
@@ -63,7 +78,7 @@ static class WindowBenchmark
         RL.SetTargetFPS(fps);
     }
 
-    sealed record Result(double Median, double P95, double Mean, double ThreadCpu, double ProcessCpu);
+    sealed record Result(double Median, double P95, double P99, double Mean, double ThreadCpu, double ProcessCpu, double BytesPerFrame, int Collections);
 
     static Result Measure(Action frame)
     {
@@ -73,6 +88,8 @@ static class WindowBenchmark
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
         double thread0 = ThreadCpuMs();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gcs0 = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         double last = 0;
         for (int i = 0; i < Frames; i++)
@@ -82,11 +99,14 @@ static class WindowBenchmark
             times[i] = now - last;
             last = now;
         }
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Frames;
+        int gcs = GC.CollectionCount(0) - gcs0;
         double threadMs = ThreadCpuMs() - thread0;
         process.Refresh();
         double processMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
         Array.Sort(times);
-        return new Result(times[Frames / 2], times[(int)(Frames * 0.95)], times.Average(), threadMs / Frames, processMs / Frames);
+        return new Result(times[Frames / 2], times[(int)(Frames * 0.95)], times[(int)(Frames * 0.99)], times.Average(),
+            threadMs / Frames, processMs / Frames, bytesPerFrame, gcs);
     }
 
     static void BareFrame(RaylibWindow window, Raylib_cs.Color clear)

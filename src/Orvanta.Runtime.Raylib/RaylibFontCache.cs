@@ -69,16 +69,30 @@ public sealed class RaylibFontCache : IDisposable
     }
 
     /// <summary>Draws text with its top left at (x, y) in window pixels (Raylib's top-left origin).</summary>
-    public void DrawText(string text, float x, float y, float pixelSize, Color color, float spacing = 0)
+    public unsafe void DrawText(string text, float x, float y, float pixelSize, Color color, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0) return;
-        RL.DrawTextEx(FontFor(pixelSize), text, new Vector2(x, y), pixelSize, spacing, color);
+        fixed (byte* bytes = Utf8(text)) RL.DrawTextEx(FontFor(pixelSize), (sbyte*)bytes, new Vector2(x, y), pixelSize, spacing, color);
     }
 
-    public Vector2 MeasureText(string text, float pixelSize, float spacing = 0)
+    public unsafe Vector2 MeasureText(string text, float pixelSize, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0) return Vector2.Zero;
-        return RL.MeasureTextEx(FontFor(pixelSize), text, pixelSize, spacing);
+        fixed (byte* bytes = Utf8(text)) return RL.MeasureTextEx(FontFor(pixelSize), (sbyte*)bytes, pixelSize, spacing);
+    }
+
+    // The same labels are drawn every frame: their zero-ended UTF-8 is kept, not made again per call.
+    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    const int MaxKeptTexts = 1024;
+
+    byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= MaxKeptTexts) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     /// <summary>Frees the fonts; after the window closed there is nothing left to free (and trying would crash).</summary>

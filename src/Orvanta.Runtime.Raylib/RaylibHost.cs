@@ -62,6 +62,9 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>When set, every frame lasts this long whatever the clock says: the same run draws the same pictures.</summary>
+    public double? FixedFrameSeconds { get; set; }
+
     /// <summary>
     /// Runs one frame; with a path, the frame is also written as a PNG. Returns false when the game
     /// should end (after this frame the host has already sent <c>onAppQuit</c>).
@@ -71,7 +74,8 @@ public sealed class RaylibHost : IDisposable
         if (!Window.IsOpen || quitSent) return false;
 
         // The first frame has no previous one to measure from; give it a nominal length.
-        double dt = FrameCount == 0 ? 1.0 / 60.0 : clock.Elapsed.TotalSeconds;
+        double dt = FixedFrameSeconds is > 0 and var fixedDt ? fixedDt
+            : FrameCount == 0 ? 1.0 / 60.0 : clock.Elapsed.TotalSeconds;
         clock.Restart();
         LastFrameSeconds = dt;
 

@@ -36,9 +36,11 @@ public sealed class RawInputFrame
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
     public float WheelDelta { get; init; }
 
-    public IReadOnlySet<RawKey> KeysHeld { get; init; } = new HashSet<RawKey>();
-    public IReadOnlySet<RawKey> KeysDown { get; init; } = new HashSet<RawKey>();
-    public IReadOnlySet<RawKey> KeysUp { get; init; } = new HashSet<RawKey>();
+    static readonly IReadOnlySet<RawKey> NoKeys = new HashSet<RawKey>();
+
+    public IReadOnlySet<RawKey> KeysHeld { get; init; } = NoKeys;
+    public IReadOnlySet<RawKey> KeysDown { get; init; } = NoKeys;
+    public IReadOnlySet<RawKey> KeysUp { get; init; } = NoKeys;
 
     /// <summary>Characters typed this frame, in order.</summary>
     public string Text { get; init; } = "";
@@ -60,6 +62,11 @@ public sealed class RaylibInputSampler
     static readonly (RawKey Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, RawKey> byRaylibKey = keyMap.ToDictionary(k => k.Raylib, k => k.Key);
 
+    // Kept from sample to sample: a frame's sets are read before the next sample is taken.
+    readonly HashSet<RawKey> held = new(), down = new(), up = new();
+    readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>This frame's device state; its key sets are reused by the next sample.</summary>
     public RawInputFrame Sample()
     {
         int width = RL.GetScreenWidth();
@@ -67,9 +74,9 @@ public sealed class RaylibInputSampler
         var mouse = RL.GetMousePosition();
         var dpi = RL.GetWindowScaleDPI();
 
-        var held = new HashSet<RawKey>();
-        var down = new HashSet<RawKey>();
-        var up = new HashSet<RawKey>();
+        held.Clear();
+        down.Clear();
+        up.Clear();
         foreach (var (key, raylibKey) in keyMap)
         {
             if (RL.IsKeyDown(raylibKey)) held.Add(key);
@@ -85,10 +92,10 @@ public sealed class RaylibInputSampler
             if (!held.Contains(key)) up.Add(key);
         }
 
-        var text = new System.Text.StringBuilder();
+        typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
-            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         }
 
         return new RawInputFrame
@@ -104,7 +111,7 @@ public sealed class RaylibInputSampler
             KeysHeld = held,
             KeysDown = down,
             KeysUp = up,
-            Text = text.ToString(),
+            Text = typed.Length == 0 ? "" : typed.ToString(),
             ScreenWidth = width,
             ScreenHeight = height,
             DpiScaleX = dpi.X > 0 ? dpi.X : 1,

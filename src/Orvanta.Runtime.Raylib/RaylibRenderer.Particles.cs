@@ -64,6 +64,12 @@ public sealed partial class RaylibRenderer
         foreach (var list in into.Values) list.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
     }
 
+    void DrawCanvasParticlesGuarded(UiCanvas canvas, List<ParticleEmitter> list)
+    {
+        try { DrawCanvasParticles(canvas, list); }
+        catch (Exception e) { Log.Error("Exception in drawing particles on " + canvas.name + ": " + e); }
+    }
+
     /// <summary>Draws in the canvas's plane; call it in that canvas's space.</summary>
     void DrawCanvasParticles(UiCanvas root, List<ParticleEmitter> list)
     {

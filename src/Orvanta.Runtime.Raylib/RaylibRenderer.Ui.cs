@@ -68,6 +68,7 @@ public sealed partial class RaylibRenderer
                 }
                 try
                 {
+                    LastUiGraphicCount++;
                     DrawGraphic(item);
                 }
                 catch (Exception e)
@@ -85,7 +86,7 @@ public sealed partial class RaylibRenderer
                 viewport = EnterCanvasSpace(camera);
                 Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
                 scissor = viewport;
-                GameRuntime.Guard("drawing particles on " + canvas.name, () => DrawCanvasParticles(canvas, list));
+                DrawCanvasParticlesGuarded(canvas, list);
             }
             Rlgl.DrawRenderBatchActive();
         }
@@ -110,7 +111,7 @@ public sealed partial class RaylibRenderer
             Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
             scissor = viewport;
         }
-        GameRuntime.Guard("drawing particles on " + root.name, () => DrawCanvasParticles(root, list));
+        DrawCanvasParticlesGuarded(root, list);
     }
 
     PixelBox EnterCanvasSpace(SceneCamera? camera)

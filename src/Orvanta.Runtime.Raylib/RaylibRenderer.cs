@@ -46,6 +46,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>How many render parts the last frame drew (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>How many UI graphics the last frame drew.</summary>
+    public int LastUiGraphicCount { get; private set; }
+
     public RaylibRenderer(RaylibWindow window, RaylibFontCache fonts)
     {
         this.window = window ?? throw new ArgumentNullException(nameof(window));
@@ -60,6 +63,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!window.IsOpen) return;
         EnsureResources();
         LastDrawCount = 0;
+        LastUiGraphicCount = 0;
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelview = Rlgl.GetMatrixModelview();
 
@@ -71,18 +75,36 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (CollectDebugDraw) RenderWorld.CollectDebugLines(runtime);
         var debugCamera = DebugCamera();
 
+        // One-off renders into their textures first, with the texture each was asked for.
+        SceneCamera.TakePendingRenders(oneOffRenders);
+        foreach (var (camera, target) in oneOffRenders)
+            GameRuntime.Guard("drawing camera " + camera.name + " once", () => DrawCameraInto(camera, target));
+
         // Pictures first, so screen cameras and UI show this frame's.
-        foreach (var camera in cameras) if (camera.targetTexture != null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, false));
-        foreach (var camera in cameras) if (camera.targetTexture == null) GameRuntime.Guard("drawing camera " + camera.name, () => DrawCamera(camera, camera == debugCamera));
+        foreach (var camera in cameras) if (camera.targetTexture != null) DrawCameraGuarded(camera, false);
+        foreach (var camera in cameras) if (camera.targetTexture == null) DrawCameraGuarded(camera, camera == debugCamera);
         DebugLines.Clear();
 
-        GameRuntime.Guard("UI pass", DrawCanvases);
+        // Guarded by hand rather than through closures: a steady frame allocates nothing here.
+        try { DrawCanvases(); }
+        catch (Exception e) { Log.Error("Exception in UI pass: " + e); }
 
         Begin2D();
-        GameRuntime.Guard("overlay pass", () => runtime.RunOverlayGui(overlay!));
+        try { runtime.RunOverlayGui(overlay!); }
+        catch (Exception e) { Log.Error("Exception in overlay pass: " + e); }
         End2D();
 
         gpu!.SweepNow();
+    }
+
+    readonly List<(SceneCamera camera, RenderTexture target)> oneOffRenders = new();
+
+    void DrawCameraInto(SceneCamera camera, RenderTexture target)
+    {
+        var kept = camera.targetTexture;
+        camera.targetTexture = target;
+        try { DrawCamera(camera, false); }
+        finally { camera.targetTexture = kept; }
     }
 
     SceneCamera? DebugCamera()
@@ -94,6 +116,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     // Cameras
+
+    void DrawCameraGuarded(SceneCamera camera, bool withDebugLines)
+    {
+        try { DrawCamera(camera, withDebugLines); }
+        catch (Exception e) { Log.Error("Exception in drawing camera " + camera.name + ": " + e); }
+    }
 
     void DrawCamera(SceneCamera camera, bool withDebugLines)
     {

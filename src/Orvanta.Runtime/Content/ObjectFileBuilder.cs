@@ -287,8 +287,9 @@ internal sealed partial class ObjectFileBuilder : IDisposable
         {
             // A "_" key is a note, unless the component has a field of that name.
             if (name.StartsWith('_') && FindField(type, name) == null) continue;
-            // as for rects, "text" also finds a serialised m_Text behind a property
-            var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1));
+            // as for rects, "text" also finds a serialised m_Text behind a property, and "cart" a field _cart
+            var field = FindField(type, name) ?? FindField(type, "m_" + char.ToUpperInvariant(name[0]) + name.Substring(1))
+                ?? FindField(type, "_" + name);
             if (field != null)
             {
                 BindField(component, field, value, where);

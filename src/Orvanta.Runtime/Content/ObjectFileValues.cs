@@ -262,7 +262,7 @@ internal sealed partial class ObjectFileBuilder
         foreach (var (name, value) in json.Members)
         {
             if (name.StartsWith('_') && FindField(type, name) == null) continue;
-            var field = FindField(type, name);
+            var field = FindField(type, name) ?? FindField(type, "_" + name);
             if (field == null)
             {
                 Warn(at, $"unknown field \"{name}\" of {type.Name}; skipped");

@@ -481,6 +481,7 @@ public sealed class GameRuntime
             try { Renderer.Render(this); }
             catch (Exception e) { Log.Error("Exception while drawing: " + e); }
         }
+        SceneCamera.DropPendingRenders();
 
         Routines.ResumeEndOfFrame();
         ProcessDestroys();

@@ -94,7 +94,8 @@ public sealed class HeadlessHost : IDisposable
     void RebuildTouches()
     {
         next.touches.Clear();
-        foreach (var t in liveTouches.Values.OrderBy(t => t.fingerId)) next.touches.Add(t);
+        if (liveTouches.Count > 0)
+            foreach (var t in liveTouches.Values.OrderBy(t => t.fingerId)) next.touches.Add(t);
     }
 
     // Touches (pixels, bottom-left origin)

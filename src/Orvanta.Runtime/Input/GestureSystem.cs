@@ -39,6 +39,10 @@ public sealed class GestureSystem : IFrameSystem
     Vec2 mousePressPoint;
     bool mouseFingerLive, mirroredLive;
 
+    readonly List<GestureRecognizer> recognizerSnapshot = new();
+    readonly List<int> endedIds = new();
+    readonly List<(int id, Vec2 position)> liftedScratch = new();
+
     GestureSystem() { }
 
     /// <summary>The gesture system of a runtime, created and registered on first use.</summary>
@@ -62,7 +66,10 @@ public sealed class GestureSystem : IFrameSystem
         var input = runtime.Input;
         ReadFingers(input, runtime.Clock.unscaledTime);
         if (recognizers.Count == 0) return;
-        var snapshot = recognizers.ToArray();
+        // A copy kept from frame to frame: handlers may add or remove recognisers meanwhile.
+        var snapshot = recognizerSnapshot;
+        snapshot.Clear();
+        snapshot.AddRange(recognizers);
 
         // A new finger belongs to the recognisers it went down on, for its whole life.
         foreach (var f in frame)
@@ -102,7 +109,10 @@ public sealed class GestureSystem : IFrameSystem
     {
         frame.Clear();
         reported.Clear();
-        foreach (var id in fingers.Where(kv => kv.Value.ended).Select(kv => kv.Key).ToList()) fingers.Remove(id);
+        endedIds.Clear();
+        foreach (var kv in fingers)
+            if (kv.Value.ended) endedIds.Add(kv.Key);
+        foreach (var id in endedIds) fingers.Remove(id);
 
         // Down and up within one frame: it began last frame and ends now, so recognisers see both.
         foreach (var id in pendingEnd)
@@ -125,8 +135,10 @@ public sealed class GestureSystem : IFrameSystem
         else ReadMouse(input, now);
 
         // A finger no longer reported was lifted where it was last seen.
-        foreach (var (id, f) in fingers.ToList())
-            if (!reported.Contains(id) && !f.ended) Observe(id, f.position, TouchPhase.Ended, now);
+        liftedScratch.Clear();
+        foreach (var (id, f) in fingers)
+            if (!reported.Contains(id) && !f.ended) liftedScratch.Add((id, f.position));
+        foreach (var (id, position) in liftedScratch) Observe(id, position, TouchPhase.Ended, now);
         if (!fingers.ContainsKey(MouseFingerId) || fingers[MouseFingerId].ended) mouseFingerLive = false;
         if (!fingers.ContainsKey(MirroredFingerId) || fingers[MirroredFingerId].ended) mirroredLive = false;
     }

@@ -42,14 +42,22 @@ public sealed class RenderWorld
         return lights;
     }
 
-    /// <summary>The parts a camera draws: enabled renderers on active objects of loaded scenes whose layer it sees.</summary>
+    /// <summary>Parts skipped by the last <see cref="GetVisible"/> because they lay outside the camera's view.</summary>
+    public int LastCulledCount { get; private set; }
+
+    /// <summary>
+    /// The parts a camera draws: enabled renderers on active objects of loaded scenes whose layer it
+    /// sees and whose bounds reach into its view volume (off-screen parts cost no draw).
+    /// </summary>
     public List<RenderItem> GetVisible(SceneCamera camera)
     {
         items.Clear();
+        LastCulledCount = 0;
         if (camera == null) return items;
         Vec3 eye = camera.transform.position;
         Vec3 forward = camera.transform.forward;
         bool ortho = camera.orthographic;
+        var frustum = Frustum.Of(camera);
         var renderers = RenderComponent.EnabledRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -61,7 +69,13 @@ public sealed class RenderWorld
             if (scene == null || !scene.isLoaded) continue;
             int parts = r.drawPartCount;
             if (parts == 0) continue;
-            Vec3 centre = r.bounds.center;
+            var bounds = r.bounds;
+            if (!frustum.MayContain(bounds))
+            {
+                LastCulledCount += parts;
+                continue;
+            }
+            Vec3 centre = bounds.center;
             float distance = ortho ? Vec3.Dot(centre - eye, forward) : (centre - eye).sqrMagnitude;
             int layer = r.sortingLayerValue;
             for (int part = 0; part < parts; part++)

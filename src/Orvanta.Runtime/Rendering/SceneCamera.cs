@@ -42,6 +42,34 @@ public sealed class SceneCamera : SceneComponent
     [Serialized] float m_Aspect; // 0 or less: follow the pixel rect
 
     static readonly List<SceneCamera> enabledCameras = new();
+    static readonly List<(SceneCamera camera, RenderTexture target)> pendingRenders = new();
+    static bool warnedRenderWithoutTarget;
+
+    /// <summary>
+    /// Draws this camera once into its current target texture at the next draw step, also when
+    /// the camera or its object is switched off. Without a target texture nothing is drawn.
+    /// </summary>
+    public void Render()
+    {
+        if (targetTexture == null)
+        {
+            if (!warnedRenderWithoutTarget) Log.Warning($"SceneCamera {Path}: Render without a target texture draws nothing");
+            warnedRenderWithoutTarget = true;
+            return;
+        }
+        pendingRenders.Add((this, targetTexture));
+    }
+
+    /// <summary>The one-off renders asked for since the last draw step, each with the texture it was asked for.</summary>
+    public static void TakePendingRenders(List<(SceneCamera camera, RenderTexture target)> into)
+    {
+        into.Clear();
+        foreach (var r in pendingRenders) if (r.camera != null) into.Add(r);
+        pendingRenders.Clear();
+    }
+
+    /// <summary>Forgets the renders no backend drew (the headless host has none).</summary>
+    public static void DropPendingRenders() => pendingRenders.Clear();
 
     protected internal override void onEnable()
     {

@@ -281,8 +281,11 @@ public sealed class SceneObject : RuntimeObject
     {
         var rt = GameRuntime.Current;
         if (rt == null) return null;
-        foreach (var c in rt.AllComponents)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var all = rt.AllComponents;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.destroyed || c.owner == null || c.owner.scene == null) continue;
             if (!includeInactive && !c.isActiveAndEnabled) continue;
             if (c is T t) return t;

@@ -16,6 +16,9 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
 
     readonly ISoundDevice device;
     readonly Dictionary<SoundVariation, ISoundClip?> clips = new(ReferenceEqualityComparer.Instance);
+    // Samples of the next playlist track, rendered on a worker while the current one plays: a
+    // synthesised track is over a megabyte of samples, too much to make inside a frame.
+    readonly Dictionary<SoundVariation, Task<float[]>> rendering = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ISoundClip?> fileClips = new(StringComparer.Ordinal);
     readonly List<Voice> voices = new();
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -374,6 +377,34 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
             v.FadeTo(1f, fadeIn, stopAtSilence: false);
         }
         track = Launch(v, clip) ? v : null;
+        if (track != null) PrefetchNextTrack();
+    }
+
+    /// <summary>Playlist tracks being rendered on a worker now (tests).</summary>
+    internal int TracksRenderingAhead => rendering.Count;
+
+    void PrefetchNextTrack()
+    {
+        if (playlist == null || playlist.tracks.Count < 2) return;
+        var g = library.GetGroup(playlist.tracks[(trackIndex + 1) % playlist.tracks.Count]);
+        if (g == null) return;
+        foreach (var variation in g.variations)
+        {
+            var fx = variation.synth;
+            if (fx == null || clips.ContainsKey(variation) || rendering.ContainsKey(variation)) continue;
+            // Rendering is a pure function of the effect; only the clip is made on this thread.
+            rendering[variation] = Task.Run(() => SoundSynth.Render(fx));
+        }
+    }
+
+    float[] Samples(SoundVariation variation, SynthEffect fx)
+    {
+        if (rendering.Remove(variation, out var task))
+        {
+            try { return task.GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"SoundService: rendering {variation} ahead failed ({e.Message}); rendering it now"); }
+        }
+        return SoundSynth.Render(fx);
     }
 
     bool AnyTrackPlayable(SoundPlaylist p)
@@ -441,7 +472,7 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
     {
         if (clips.TryGetValue(variation, out var clip)) return clip;
         if (variation.synth != null)
-            clip = device.CreateClip(SoundSynth.Render(variation.synth), SoundSynth.SampleRate, groupName);
+            clip = device.CreateClip(Samples(variation, variation.synth), SoundSynth.SampleRate, groupName);
         else if (variation.file != null)
             clip = FileClip(variation.file, groupName);
         if (clip == null && warned.Add("clip:" + groupName + "/" + variation))

@@ -252,21 +252,27 @@ public sealed class UiCanvas : SceneComponent
     /// <summary>Resizes root canvases, runs a pending layout and refreshes control tints (before events and drawing).</summary>
     internal static void UpdateCanvases(bool forceLayout)
     {
-        foreach (var c in RootCanvasesSnapshot()) c.RefreshPlacement();
+        foreach (var c in RootCanvasesSnapshot(placementRoots)) c.RefreshPlacement();
         if (forceLayout) UiLayout.Run();
         else UiLayout.RunIfDirty();
         UiSelectable.RefreshAllStates();
     }
 
     /// <summary>Enabled canvases on active objects that have no canvas above them, oldest first.</summary>
-    internal static List<UiCanvas> RootCanvasesSnapshot()
+    internal static List<UiCanvas> RootCanvasesSnapshot() => RootCanvasesSnapshot(new List<UiCanvas>(enabledCanvases.Count));
+
+    /// <summary>The same into a list the caller keeps (emptied first), so a frame's walks allocate nothing.</summary>
+    internal static List<UiCanvas> RootCanvasesSnapshot(List<UiCanvas> into)
     {
-        var list = new List<UiCanvas>(enabledCanvases.Count);
+        into.Clear();
         foreach (var c in enabledCanvases)
-            if (!c.destroyed && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        list.Sort((a, b) => a.order.CompareTo(b.order));
-        return list;
+            if (!c.destroyed && c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        into.Sort(ByOrder);
+        return into;
     }
+
+    static readonly Comparison<UiCanvas> ByOrder = (a, b) => a.order.CompareTo(b.order);
+    static readonly List<UiCanvas> placementRoots = new();
 
     /// <summary>Enabled canvases, roots and nested.</summary>
     public static IReadOnlyList<UiCanvas> allCanvases => enabledCanvases;
@@ -403,32 +409,56 @@ internal static class UiCanvasWalker
     static readonly List<MaskNode> masks = new();
     static readonly List<Entry> result = new();
     static readonly List<Batch> batches = new();
+    // Batches of earlier walks, kept with their lists so a steady frame allocates none.
+    static readonly List<Batch> spareBatches = new();
+    static readonly List<UiCanvas> walkRoots = new();
+    static readonly Comparison<Batch> BatchOrder = (a, b) =>
+    {
+        if (a.overlay != b.overlay) return a.overlay ? 1 : -1;
+        if (a.key != b.key) return a.key.CompareTo(b.key);
+        return a.seq.CompareTo(b.seq);
+    };
 
     public static List<Entry> Walk()
     {
         result.Clear();
         masks.Clear();
+        foreach (var b in batches)
+        {
+            b.entries.Clear();
+            b.canvas = null!;
+            b.root = null!;
+            b.camera = null;
+            spareBatches.Add(b);
+        }
         batches.Clear();
-        foreach (var canvas in UiCanvas.RootCanvasesSnapshot())
+        foreach (var canvas in UiCanvas.RootCanvasesSnapshot(walkRoots))
         {
             if (canvas.sceneObject.transform is not UiRect root) continue;
             var batch = NewBatch(canvas, canvas, canvas.eventCamera, canvas.renderMode == UiRenderMode.ScreenSpaceOverlay || canvas.eventCamera == null && canvas.renderMode == UiRenderMode.ScreenSpaceCamera);
             Visit(root, batch, -1, canvas);
         }
         // camera and world canvases first, then overlays; each by sorting order, ties in creation order
-        batches.Sort((a, b) =>
-        {
-            if (a.overlay != b.overlay) return a.overlay ? 1 : -1;
-            if (a.key != b.key) return a.key.CompareTo(b.key);
-            return a.seq.CompareTo(b.seq);
-        });
+        batches.Sort(BatchOrder);
         foreach (var b in batches) result.AddRange(b.entries);
         return result;
     }
 
     static Batch NewBatch(UiCanvas canvas, UiCanvas root, SceneCamera? camera, bool overlay)
     {
-        var b = new Batch { canvas = canvas, root = root, camera = camera, key = canvas.sortingOrder, overlay = overlay, seq = batches.Count };
+        Batch b;
+        if (spareBatches.Count > 0)
+        {
+            b = spareBatches[^1];
+            spareBatches.RemoveAt(spareBatches.Count - 1);
+        }
+        else b = new Batch();
+        b.canvas = canvas;
+        b.root = root;
+        b.camera = camera;
+        b.key = canvas.sortingOrder;
+        b.overlay = overlay;
+        b.seq = batches.Count;
         batches.Add(b);
         return b;
     }

@@ -20,6 +20,7 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
     static UiEventSystem? s_Current;
 
     [NonSerialized] readonly Dictionary<int, PointerEventData> pointers = new();
+    [NonSerialized] readonly List<int> goneScratch = new();
     [NonSerialized] readonly List<int> seen = new();
     [NonSerialized] readonly List<UiRaycastResult> hits = new();
     [NonSerialized] SceneObject? m_Selected;
@@ -142,7 +143,9 @@ public sealed class UiEventSystem : SceneComponent, IFrameSystem
             if (wheel != 0f && pointers.TryGetValue(-1, out var mouse)) ProcessScroll(mouse, wheel);
         }
         // touches gone since last frame leave; the mouse stays while touches are down
-        foreach (var id in pointers.Keys.ToArray())
+        goneScratch.Clear();
+        goneScratch.AddRange(pointers.Keys);
+        foreach (var id in goneScratch)
         {
             if (seen.Contains(id) || id == -1) continue;
             CancelPointer(pointers[id]);

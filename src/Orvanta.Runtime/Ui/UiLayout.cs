@@ -34,6 +34,9 @@ public static class UiLayout
     static readonly List<UiRect> nodes = new();
     static readonly List<IUiLayoutElement> elementScratch = new();
     static readonly List<IUiLayoutController> controllerScratch = new();
+    // The pass walks a copy of the nodes (a layout change may touch the tree); both are kept between passes.
+    static readonly List<UiRect> work = new();
+    static readonly List<UiCanvas> roots = new();
 
     public static bool isDirty => dirty;
 
@@ -56,7 +59,7 @@ public static class UiLayout
         dirty = false;
         try
         {
-            foreach (var canvas in UiCanvas.RootCanvasesSnapshot())
+            foreach (var canvas in UiCanvas.RootCanvasesSnapshot(roots))
             {
                 if (canvas.sceneObject.transform is UiRect root) LayoutTree(root);
             }
@@ -82,32 +85,38 @@ public static class UiLayout
         if (!root.sceneObject.activeInHierarchy) return;
         Collect(root);
         if (nodes.Count == 0) return;
-        var work = nodes.ToArray();
+        work.Clear();
+        work.AddRange(nodes);
         for (int axis = 0; axis < 2; axis++)
         {
             var a = (RectAxis)axis;
-            for (int i = work.Length - 1; i >= 0; i--)
+            for (int i = work.Count - 1; i >= 0; i--)
             {
                 var node = work[i];
                 if (node.destroyed) continue;
                 Elements(node, elementScratch);
-                foreach (var e in elementScratch) Guard(node, () => e.CalculateLayout(a));
+                foreach (var e in elementScratch)
+                {
+                    try { e.CalculateLayout(a); }
+                    catch (Exception ex) { LogFailure(node, ex); }
+                }
             }
-            for (int i = 0; i < work.Length; i++)
+            for (int i = 0; i < work.Count; i++)
             {
                 var node = work[i];
                 if (node.destroyed) continue;
                 Controllers(node, controllerScratch);
-                foreach (var c in controllerScratch) Guard(node, () => c.SetLayout(a));
+                foreach (var c in controllerScratch)
+                {
+                    try { c.SetLayout(a); }
+                    catch (Exception ex) { LogFailure(node, ex); }
+                }
             }
         }
+        work.Clear();
     }
 
-    static void Guard(UiRect node, Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Error("Exception in UI layout on " + node.Path + ": " + e); }
-    }
+    static void LogFailure(UiRect node, Exception e) => Log.Error("Exception in UI layout on " + node.Path + ": " + e);
 
     static void Collect(UiRect r)
     {

@@ -122,9 +122,15 @@ public abstract class UiSelectable : SceneComponent, IPointerDownHandler, IPoint
         g.tintColor = c * colors.colorMultiplier;
     }
 
+    // Kept from frame to frame: a state change may enable or disable selectables meanwhile.
+    static readonly List<UiSelectable> refreshScratch = new();
+
     internal static void RefreshAllStates()
     {
-        foreach (var s in enabledSelectables.ToArray()) s.RefreshState();
+        refreshScratch.Clear();
+        refreshScratch.AddRange(enabledSelectables);
+        foreach (var s in refreshScratch) s.RefreshState();
+        refreshScratch.Clear();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

@@ -146,9 +146,14 @@ public sealed class UiText : UiGraphic, ITextTarget, IUiLayoutElement
     {
         get
         {
+            // The layout pass asks every frame it runs: measured again only when what it depends on changes.
+            var key = SizeKey(float.PositiveInfinity);
+            if (key.Equals(widthKey)) return cachedWidth;
             var lines = BreakLines(GetRuns(), m_FontSize, float.PositiveInfinity);
             float w = 0f;
             foreach (var l in lines) w = MathF.Max(w, l.width);
+            widthKey = key;
+            cachedWidth = w;
             return w;
         }
     }
@@ -159,10 +164,21 @@ public sealed class UiText : UiGraphic, ITextTarget, IUiLayoutElement
         get
         {
             float width = m_Wrapping && rectTransform != null ? rectTransform.size.x : float.PositiveInfinity;
+            var key = SizeKey(width);
+            if (key.Equals(heightKey)) return cachedHeight;
             var lines = BreakLines(GetRuns(), m_FontSize, width);
-            return lines.Count * LineStep(m_FontSize);
+            heightKey = key;
+            cachedHeight = lines.Count * LineStep(m_FontSize);
+            return cachedHeight;
         }
     }
+
+    // What a preferred size depends on; the rect stands for the width the lines break at.
+    LayoutKey SizeKey(float width) => new(m_Text, m_FontSize, m_Alignment, m_Wrapping, m_Overflow, m_LineSpacing, m_RichText, m_BestFit,
+        m_MinFontSize, m_MaxFontSize, font, color, new RectF(0f, 0f, width, 0f), measurer);
+
+    [NonSerialized] LayoutKey widthKey, heightKey;
+    [NonSerialized] float cachedWidth, cachedHeight;
 
     /// <summary>The font size drawn: the set size, or the best fit.</summary>
     public int resolvedFontSize => GetLayout().fontSize;

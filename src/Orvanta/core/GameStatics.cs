@@ -31,6 +31,10 @@ internal static class GameStatics
         Minigame.ResetStatics();
         MinigameDataPreLoader.ResetStatics();
         TriviaDataHolder.ResetStatics();
+        ShoppingCartHolder.ResetStatics();
+        ShoppingCartGame.ResetStatics();
+        CalendarBHolder.ResetStatics();
+        CalendarBGame.ResetStatics();
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;

@@ -165,11 +165,30 @@ public static class MinigameDataPreLoader
         return new game_data();
     }
 
-    /// <summary>The shopping holder comes with the shopping minigame; until then the default record.</summary>
-    public static game_data get_shopping_data(string sitid) => new();
+    /// <summary>The shopping level's briefing fields; the default record without holder or level.</summary>
+    public static game_data get_shopping_data(string sitid)
+    {
+        var holder = ShoppingCartHolder.instance;
+        var s = holder != null ? holder.getCartSituation(sitid) : null;
+        return s == null ? new game_data() : Briefing(sitid, s._diffiCulty, s._briefing_description, s._didYouKnowTags, s.start_title);
+    }
 
-    /// <summary>The week-planner holder comes with the calendar minigame; until then the default record.</summary>
-    public static game_data get_calendar_data(string sitid) => new();
+    static game_data Briefing(string sitid, int difficulty, string description, List<string> tips, string title) => new()
+    {
+        situation_id = sitid,
+        difficulty = difficulty,
+        description_term = description,
+        dyn_terms = tips,
+        start_title = title,
+    };
+
+    /// <summary>The week-planner level's briefing fields; the default record without holder or level.</summary>
+    public static game_data get_calendar_data(string sitid)
+    {
+        var holder = CalendarBHolder.instance;
+        var s = holder != null ? holder.getCalendarSituation(sitid) : null;
+        return s == null ? new game_data() : Briefing(sitid, s._diffiCulty, s._briefing_description, s._didYouKnowTags, s.start_title);
+    }
 
     /// <summary>The quiz pack's title, briefing, difficulty and life prices; the default record without holder or pack.</summary>
     public static game_data get_trivia_data(string sitid)

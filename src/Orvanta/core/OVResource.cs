@@ -83,7 +83,7 @@ public class OVResource
             _lerpingValue = FMath.Lerp(_lerpingValue, _targetValue, _textLerpFactor * deltaTime);
             int shown = RoundToInt(_lerpingValue);
             // Formatting every frame would make garbage for a label that mostly stands still.
-            if (shown != lastShown || _maxValue != lastMax || slash != lastSlash || !ReferenceEquals(_textComponent.text, lastText))
+            if (shown != lastShown || _maxValue != lastMax || slash != lastSlash || _textComponent.text != lastText)
             {
                 lastText = slash
                     ? string.Format(CultureInfo.CurrentCulture, "{0}/{1}", shown, _maxValue)

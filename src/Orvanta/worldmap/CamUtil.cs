@@ -90,11 +90,22 @@ public class CameraViewPanel : SceneComponent
         if (imageMaterial != null) raw.material = imageMaterial;
     }
 
-    // The runtime has no one-off camera render: the camera draws into the panel's texture at the frame's draw step.
+    // After the frame is drawn the camera films once into the panel's texture and lets it go
+    // again, so it never draws to the screen and may stay switched off.
     protected override void onFrame()
     {
-        if (renderCamera == null || renderTexture == null) return;
-        renderCamera.targetTexture = renderTexture;
+        if (renderCamera == null) return;
+        StartRoutine(RenderOnce());
+    }
+
+    System.Collections.IEnumerator RenderOnce()
+    {
+        yield return Routine.EndOfFrame;
+        var cam = renderCamera;
+        if (cam == null || renderTexture == null) yield break;
+        cam.targetTexture = renderTexture;
+        cam.Render();
+        cam.targetTexture = null;
     }
 }
 

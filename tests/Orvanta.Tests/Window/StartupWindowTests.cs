@@ -103,9 +103,7 @@ public class StartupWindowTests
             Assert.False(stored.HasKey("GameRated"));
         }
 
-        // A fresh display for the second start: the first one has served a whole session.
-        using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-        var again = GameWindowSession.Start(xvfb2, data, shots);
+        var again = GameWindowSession.Start(xvfb, data, shots);
         try
         {
             Assert.True(again.WaitForLine(l => l.Contains("load done"), Wait), "the second start did not reach the map" + again.Log);
@@ -118,6 +116,5 @@ public class StartupWindowTests
             again.Dispose();
         }
         Directory.Delete(Path.Combine(root, "fb"), recursive: true);
-        Directory.Delete(Path.Combine(root, "fb2"), recursive: true);
     }
 }

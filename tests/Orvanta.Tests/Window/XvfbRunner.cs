@@ -77,6 +77,8 @@ public sealed class XvfbRunner : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
+            // -noreset: by default the server resets when its last client goes (the readiness probe
+            // below, or a game that quit), and a client connecting during the reset cannot open the display.
             foreach (var arg in new[] { ":" + display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 info.ArgumentList.Add(arg);
             if (frameBufferFolder != null)
@@ -91,7 +93,9 @@ public sealed class XvfbRunner : IDisposable
             // Ready once it accepts a client; if it dies first, another run took the number: try the next.
             while (!process.HasExited && !Accepts($"{SocketDir}/X{display}") && DateTime.UtcNow < deadline)
                 Thread.Sleep(25);
-            if (!process.HasExited && Accepts($"{SocketDir}/X{display}"))
+            // Another run may have started the same number a moment earlier: its socket answers while
+            // ours is still on its way out. The lock file names the server that owns the display.
+            if (!process.HasExited && Accepts($"{SocketDir}/X{display}") && LockOwner(display) == process.Id)
                 return new XvfbRunner(process, display) { FrameBufferFile = frameBufferFolder != null ? Path.Combine(frameBufferFolder, "Xvfb_screen0") : null };
 
             if (!process.HasExited) Stop(process);
@@ -99,6 +103,19 @@ public sealed class XvfbRunner : IDisposable
             process.Dispose();
         }
         throw new InvalidOperationException("could not start Xvfb on any free display: " + lastError.Trim());
+    }
+
+    // The pid written in /tmp/.X{display}-lock, or -1.
+    static int LockOwner(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int pid) ? pid : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>Runs a program against this display and waits for it, killing it after the timeout.</summary>

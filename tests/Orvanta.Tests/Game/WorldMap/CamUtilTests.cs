@@ -124,7 +124,11 @@ public class CamUtilTests : MapFixture
         Assert.Equal(200, panel.renderTexture.height);
         Assert.Null(rect.sceneObject.GetComponent<UiImage>());
         Assert.Same(panel.renderTexture, rect.sceneObject.GetComponent<UiRawImage>()!.texture);
-        Assert.Same(panel.renderTexture, second.targetTexture);
+        // After the frame the camera filmed once into the panel's texture and let it go again.
+        Assert.Null(second.targetTexture);
+        var renders = new List<(SceneCamera camera, RenderTexture target)>();
+        SceneCamera.TakePendingRenders(renders);
+        Assert.Equal(new[] { (second, panel.renderTexture) }, renders);
     }
 
     public static TheoryData<float, float> Snaps => new() { { 4.2f, 3.99f }, { 0.5f, 1.01f } };

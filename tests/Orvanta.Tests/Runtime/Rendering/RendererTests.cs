@@ -92,6 +92,31 @@ public class RendererTests : RuntimeTestBase
         Assert.Equal(new RectF(0, 0, 200f / 256f, 100f / 128f), sprite.uvRect);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PartsWhollyOutsideTheViewAreNotDrawn(bool ortho)
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<SceneCamera>();
+        cam.transform.position = new Vec3(0, 0, -10);
+        cam.orthographic = ortho;
+        cam.orthographicSize = 5f;
+        cam.farClipPlane = 100f;
+        Cube("Ahead", new Vec3(0, 0, 10));
+        Cube("Behind", new Vec3(0, 0, -20));
+        Cube("Far left", new Vec3(-200, 0, 10));
+        Cube("Past the far plane", new Vec3(0, 0, 200));
+        // Its centre is outside, one corner inside: kept.
+        var edge = Cube("Across the edge", new Vec3(0, 0, 10));
+        edge.transform.localScale = new Vec3(1, 1, 1) * 40f;
+        edge.transform.position = new Vec3(ortho ? -24f : -35f, 0, 10);
+
+        var world = new RenderWorld();
+        var names = world.GetVisible(cam).Select(i => i.renderer.name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Across the edge", "Ahead" }, names);
+        Assert.Equal(3, world.LastCulledCount);
+    }
+
     [Fact]
     public void VisibleRenderersComeOpaqueFirstThenTransparentBackToFront()
     {

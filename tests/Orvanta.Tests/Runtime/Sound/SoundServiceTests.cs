@@ -173,6 +173,20 @@ public class SoundServiceTests : SoundTestBase
     }
 
     [Fact]
+    public void TheNextSynthesisedTrackIsRenderedAheadAndPlaysItsWholeLength()
+    {
+        SoundService.PlayPlaylist("Once");   // A then B, 2 s each, no cross-fade
+        Assert.Equal(1, mixer.TracksRenderingAhead);   // B, while A plays
+        host.StepSeconds(2.1f);
+        Assert.Equal(0, mixer.TracksRenderingAhead);
+        Assert.Equal("Music/B", Assert.Single(device.Voices).ClipName);
+        host.StepSeconds(1.8f);
+        Assert.Equal("Music/B", Assert.Single(device.Voices).ClipName);
+        host.StepSeconds(0.3f);
+        Assert.Empty(device.Voices);
+    }
+
+    [Fact]
     public void APlaylistWithoutLoopEndsAfterItsLastTrack()
     {
         SoundService.PlayPlaylist("Once");
