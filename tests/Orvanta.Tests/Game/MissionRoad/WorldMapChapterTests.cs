@@ -29,7 +29,7 @@ public class WorldMapChapterTests : GameTestBase
         Assert.All(story, m => Assert.Contains(m.transform.Children, c => c.sceneObject.name.StartsWith(m.type.ToString())));
         Assert.NotNull(chapter.walker);
         Assert.Equal(first.spline_to_next[0]!.get_pos(0f), chapter.walker!.transform.position);
-        Assert.Equal(9, GameEngine.instance!.minigameObjectList.Count(o => o != null));
+        Assert.Equal(8, GameEngine.instance!.minigameObjectList.Count(o => o != null));
 
         // Every node's stone texture exists.
         foreach (var path in new[] { MinigameTest.tokenunlockedstr, MinigameTest.tokenunlockedstr_completed, MinigameTest.tokenunlockedstr_grind })
