@@ -320,7 +320,11 @@ public class RecycleBHero : QueueHero
             else if (character_data.registration_text.Length > 0) g.ClerkSays(character_data.registration_text, 66663f, g.speechBubbleAngleOnRegistratorSlot, 0f, true);
         }
         registered = true;
+        Log.Info($"RecycleBHero: {Name} registered");
     }
+
+    /// <summary>The visitor's character, for the log.</summary>
+    public string Name => character_data != null ? character_data.actor_name : sceneObject.name;
 
     /// <summary>A remark of this visitor in a bubble over its head.</summary>
     public void Says(string text, float timeout, float angle)

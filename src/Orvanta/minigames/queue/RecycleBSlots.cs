@@ -38,6 +38,7 @@ public class RecycleBQueueSlot : MinigameSlot
         if (g.start_cutscene_running || !g.mehet) return;
         g.playing_hero = h;
         var cd = h.CD;
+        Log.Info($"RecycleBQueueSlot: {h.Name} waits to be served");
         if (cd != null)
         {
             h.Says(cd.entry_text, 10f, g.speechBubbleAngleOnQueueSlot);
@@ -142,6 +143,7 @@ public class RecycleBDropSlot : MinigameSlot
         if (c != null && c.amount >= 1)
         {
             h.clear_garbage(garbage_index);
+            Log.Info($"RecycleBDropSlot: bin {garbage_index} took {c.name} from {h.Name}");
             FlyingText.start(c.name, h.GrabPos, new ColorF(0f, 1f, 0f, 1f), g.flyingtextfolder, 3f);
             ThrowReward(c);
             CallLater(h.satisfied ? nameof(create_icon) : nameof(create_icon2), 1f);
@@ -155,6 +157,7 @@ public class RecycleBDropSlot : MinigameSlot
                 StartRoutine(FlyingText.start(left.name, h.GrabPos, new ColorF(1f, 0f, 0f, 1f), g.flyingtextfolder, 3f, 0.1f + 0.35f * k));
                 k++;
             }
+            Log.Info($"RecycleBDropSlot: bin {garbage_index} took everything from {h.Name}, wrongly");
             h.clear_all_garbage(garbage_index);
             if (h.CD != null) g.ClerkSays(h.CD.bad_choice, 3f, g.speechBubbleAngleOnDropSlot, 0f, true);
             CallLater(nameof(create_icon), 1f);
@@ -226,6 +229,7 @@ public class RecycleBExitSlot : MinigameSlot
         if (Occupier is not RecycleBHero h || h.State != RecycleBHero.eState.onspot) return;
         var g = RecycleBGame.instance;
         h.State = RecycleBHero.eState.exithappy;
+        Log.Info($"RecycleBExitSlot: {h.Name} leaves");
         if (g == null || h.CD == null) return;
         h.Says(h.CD.exit_text, 5f, g.speechBubbleAngleOnExitSlot);
         g.ClerkSays(h.CD.exit_reaction, 5f, g.speechBubbleAngleOnRegistratorSlot, 0f, false);
