@@ -55,5 +55,7 @@ internal static class GameStatics
         Playmob.ResetStatics();
         AidDistributionGame.ResetStatics();
         AidSuspiciousPersonSpot.inst = null;
+        RecycleBGame.ResetStatics();
+        RecycleBHeroIcon.ResetStatics();
     }
 }

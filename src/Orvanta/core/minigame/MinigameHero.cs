@@ -23,6 +23,9 @@ public class MinigameHero : SceneComponent
     /// <summary>Whether the person has reached the slot it was sent to; the queue games' people say so.</summary>
     public virtual bool Arrived => false;
 
+    /// <summary>Raised by a slot the first frame its new occupier reports <see cref="Arrived"/>.</summary>
+    public virtual void on_arrive(MinigameSlot s) { }
+
     /// <summary>Hip sway from one frame's drag movement, on top of this frame's animated pose.</summary>
     public virtual void moveHip(Vec3 diff)
     {
@@ -91,5 +94,35 @@ public class MinigameHero : SceneComponent
         m.transform.SetParent(holder, false);
         var c = m.GetComponent<MinigameCharacter>();
         if (c != null) mc = c;
+    }
+}
+
+/// <summary>The picking steps the drag minigames share: the finger's ray on a horizontal plane, a head's circle on screen.</summary>
+public static class MinigameDrag
+{
+    /// <summary>Where the ray meets the horizontal plane at <paramref name="height"/>; false when it runs parallel or away.</summary>
+    public static bool HitHorizontal(Ray3 ray, float height, out Vec3 point)
+    {
+        point = default;
+        float dy = ray.direction.y;
+        if (MathF.Abs(dy) < 1e-6f) return false;
+        float t = (height - ray.origin.y) / dy;
+        if (t < 0f) return false;
+        point = ray.origin + ray.direction * t;
+        return true;
+    }
+
+    /// <summary>The squared on-screen radius of a character's head and the squared distance of <paramref name="screen"/> from its centre; false without a head.</summary>
+    public static bool HeadOnScreen(SceneCamera cam, MinigameCharacter? mc, Vec2 screen, out float r2, out float d2)
+    {
+        r2 = d2 = 0f;
+        if (mc == null || mc.head_collider == null) return false;
+        var head = mc.head_collider;
+        var centre = head.transform.TransformPoint(head.center);
+        var hs = cam.WorldToScreenPoint(centre);
+        var es = cam.WorldToScreenPoint(centre + cam.transform.right * (head.radius * head.transform.lossyScale.x));
+        r2 = new Vec2(hs.x - es.x, hs.y - es.y).sqrMagnitude;
+        d2 = new Vec2(hs.x - screen.x, hs.y - screen.y).sqrMagnitude;
+        return true;
     }
 }

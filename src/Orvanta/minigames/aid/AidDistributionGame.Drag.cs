@@ -51,18 +51,11 @@ public partial class AidDistributionGame
         if ((GameEngine.instance != null && GameEngine.instance._isDialogActive) || grabbedHero != null) return;
         var cam = GameCamera;
         if (cam == null) return;
-        var right = cam.transform.right;
         AidDistributionHero? picked = null;
         float best = PickRadiusLimit;
         foreach (var h in heroes)
         {
-            if (h == null || h.mc == null || h.mc.head_collider == null) continue;
-            var head = h.mc.head_collider;
-            var centre = head.transform.TransformPoint(head.center);
-            var hs = cam.WorldToScreenPoint(centre);
-            var es = cam.WorldToScreenPoint(centre + right * (head.radius * head.transform.lossyScale.x));
-            float r2 = new Vec2(hs.x - es.x, hs.y - es.y).sqrMagnitude;
-            float d2 = new Vec2(hs.x - screen.x, hs.y - screen.y).sqrMagnitude;
+            if (h == null || !MinigameDrag.HeadOnScreen(cam, h.mc, screen, out float r2, out float d2)) continue;
             if (d2 < r2 && d2 < best)
             {
                 best = d2;
@@ -86,23 +79,12 @@ public partial class AidDistributionGame
                 a *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
             a *= hero.mc.ScaleModifier;
         }
-        if (HitHorizontal(ray, a, out var p)) fingerPos = p;
-        if (HitHorizontal(ray, 0f, out var g))
+        if (MinigameDrag.HitHorizontal(ray, a, out var p)) fingerPos = p;
+        if (MinigameDrag.HitHorizontal(ray, 0f, out var g))
         {
             g.y = 0f;
             groundPos = g;
         }
-    }
-
-    static bool HitHorizontal(Ray3 ray, float height, out Vec3 point)
-    {
-        point = default;
-        float dy = ray.direction.y;
-        if (MathF.Abs(dy) < 1e-6f) return false;
-        float t = (height - ray.origin.y) / dy;
-        if (t < 0f) return false;
-        point = ray.origin + ray.direction * t;
-        return true;
     }
 
     /// <summary>Lets go of the dragged person: onto the chosen spot, or (justDrop) without one.</summary>

@@ -267,6 +267,8 @@ public class AidCameraIntro : SceneComponent
         {
             var g = AidDistributionGame.instance;
             if (g != null) g.CameraIntroFinished();
+            // The queue games start when the camera has settled too.
+            if (QueueGame.instance != null) QueueGame.instance.StartGame();
         });
     }
 }

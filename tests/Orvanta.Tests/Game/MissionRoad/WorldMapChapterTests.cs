@@ -16,7 +16,7 @@ public class WorldMapChapterTests : GameTestBase
 
         var chapter = SceneObject.Find("Map/Chapter 1")!.GetComponent<Chapter>()!;
         // The story nodes in a chain, and the chapter's random launcher after them.
-        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4", "Shopping", "Week Planner", "Launcher" }, chapter.list.Select(m => m.sceneObject.name));
+        Assert.Equal(new[] { "Mission 1", "Mission 2", "Mission 3", "Mission 4", "Shopping", "Week Planner", "Recycle B", "Launcher" }, chapter.list.Select(m => m.sceneObject.name));
         Assert.IsType<RandomMinigameLauncher>(chapter.list[^1]);
         var story = chapter.list.Where(m => m is not RandomMinigameLauncher).ToList();
         var first = chapter.list[0];
