@@ -109,7 +109,7 @@ public class PickupsInTheWindowTests : GameTestBase
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         using (var seeded = StoredSettings.Open(data)) SeedWonNodes(seeded);
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6) =>
             game.ClickUntil(at[point], done, what, Where, tries);
@@ -192,7 +192,7 @@ public class PickupsInTheWindowTests : GameTestBase
         var firstLines = game.Lines.ToList();
         // The X server resets when its last client goes; a window opened during the reset fails.
         Thread.Sleep(2000);
-        game = GameWindowSession.Start(xvfb, data, shots);
+        game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
         try
         {
             game.WaitForMap(Wait, Where);
