@@ -143,12 +143,14 @@ public class GoalsInTheWindowTests : GameTestBase
             // The guide's lines of the pack, a click each, then the first-time tutorial, a click.
             Assert.True(game.WaitForLine(l => l.Contains("Cutscene Start Cutscene: step 0 "), Wait), "no quiz start cutscene" + Where());
             Thread.Sleep(1200);
-            for (int i = 0; i < 6 && !game.Lines.Any(l => l.Contains("Start Cutscene: past its last step")); i++)
+            // (without the guide on the map the lines are skipped and the tutorial follows at once)
+            bool StartLinesOver(string l) => l.Contains("Start Cutscene: past its last step") || l.Contains("start cutscene; it is skipped");
+            for (int i = 0; i < 6 && !game.Lines.Any(StartLinesOver); i++)
             {
                 game.Click(Width / 2, Height / 2);
                 Thread.Sleep(800);
             }
-            Assert.True(game.WaitForLine(l => l.Contains("Start Cutscene: past its last step"), TimeSpan.FromSeconds(10)), "the clicks did not end the start cutscene" + Where());
+            Assert.True(game.WaitForLine(StartLinesOver, TimeSpan.FromSeconds(10)), "the clicks did not end the start cutscene" + Where());
             Assert.True(game.WaitForLine(l => l.Contains("first-time tutorial Quiz Tutorial shown"), TimeSpan.FromSeconds(10)), "the first quiz showed no tutorial" + Where());
             Thread.Sleep(800);
             game.Shot("035-quiz tutorial");
