@@ -26,6 +26,8 @@ public class PickupsInTheWindowTests : GameTestBase
 
     static void SeedWonNodes(StoredSettings s)
     {
+        // A player with won nodes has seen the chapter's opening.
+        s.SetInt("Chapter 1/cutsceneplayed", 1);
         s.SetInt("Chapter 1/Mission 1/rank", 3);
         s.SetInt("Chapter 1/Mission 2/locked", 0);
         s.SetInt("Chapter 1/Mission 2/rank", 2);
