@@ -63,6 +63,8 @@ public class PickupsInTheWindowTests : GameTestBase
     void PlayHeadless()
     {
         SeedWonNodes(store);
+        // The launcher shuffles its cycle at start: a fixed seed keeps the headless run the same each time.
+        RandomSource.Shared.Seed(7);
         LoadMap(host);
         host.StepSeconds(4f);
         firstView = View();
