@@ -62,7 +62,22 @@ public class RandomMinigameLauncher : MinigameTest
     }
 
     /// <summary>Stars of the chapter's other nodes (launchers do not count).</summary>
-    public int ChapterStars => chapter == null ? 0 : chapter.minigame_list.Where(m => m != null && m is not RandomMinigameLauncher).Sum(m => m.rank);
+    public int ChapterStars
+    {
+        get
+        {
+            // Asked every frame while locked: a plain loop, no enumerator or iterator.
+            if (chapter == null) return 0;
+            int sum = 0;
+            var list = chapter.minigame_list;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] != null && list[k] is not RandomMinigameLauncher) sum += list[k].rank;
+            return sum;
+        }
+    }
+
+    // The counter's text is written again only when the stars change.
+    int shownStars = -1;
 
     /// <summary>Unlocks once the chapter's stars suffice; until then the counter shows them.</summary>
     public void check_chapter(bool forced)
@@ -77,8 +92,9 @@ public class RandomMinigameLauncher : MinigameTest
             if (display != null) display.sceneObject.SetActive(false);
             else if (text != null) text.sceneObject.SetActive(false);
         }
-        else if (text != null)
+        else if (text != null && (stars != shownStars || forced))
         {
+            shownStars = stars;
             text.text = stars + "/" + starCountToUnlock;
         }
     }

@@ -43,6 +43,12 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
         player.Tap(briefing.start_button.sceneObject);
         Assert.True(host.StepUntil(() => Minigame.instance is TriviaMinigame, 300));
         var quiz = (TriviaMinigame)Minigame.instance!;
+        // A new player's first quiz: the guide's lines of the pack, then its first-time tutorial.
+        host.Step(2);
+        TapThroughCutscene(host);
+        host.Step();
+        Assert.NotNull(quiz.tutorial_instance);
+        player.Tap(MapMiddle);
         Assert.True(host.StepUntil(() => quiz.td != null || quiz.od != null, 300));
         host.StepSeconds(1f);
         // Where a question's first answer sits, from the question window's template over the running quiz.
@@ -101,7 +107,7 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
 
         using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
         (double, double, double) rewardBefore, rewardAfter;
-        var game = GameWindowSession.Start(xvfb, data, shots, "--content", content);
+        var game = GameWindowSession.Start(xvfb, data, shots, "--content", content, "--scene", "world_map_test");
         string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
         void ClickUntil(GameWindowSession g, string point, Func<PixelImage, bool> done, string what, int tries = 6) =>
             g.ClickUntil(at[point], done, what, Where, tries);
@@ -109,6 +115,15 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
         try
         {
             game.WaitForMap(Wait, Where);
+            // A new game opens with the chapter's opening: a click on the map for each step.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), TimeSpan.FromSeconds(60)), "no opening" + Where());
+            Thread.Sleep(1000);
+            for (int i = 0; i < 6 && !game.Lines.Any(l => l.Contains("Unlock Cutscene: past its last step")); i++)
+            {
+                game.Click(Width / 2, Height / 2);
+                Thread.Sleep(800);
+            }
+            Assert.True(game.WaitForLine(l => l.Contains("Unlock Cutscene: past its last step"), TimeSpan.FromSeconds(20)), "the opening did not end" + Where());
             Thread.Sleep(3000);
             Assert.True(WindowGone(game.Shot("01-map")), "a window is open over the map" + Where());
 
@@ -119,6 +134,21 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
             Thread.Sleep(1200);
             game.Shot("03-goal quiz briefing");
             ClickUntil(game, "start", ButtonGone(at["start"]), "the goal quiz did not start");
+            // The guide's lines of the pack, a click each, then the first-time tutorial, a click.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Start Cutscene: step 0 "), Wait), "no quiz start cutscene" + Where());
+            Thread.Sleep(1200);
+            // (without the guide on the map the lines are skipped and the tutorial follows at once)
+            bool StartLinesOver(string l) => l.Contains("Start Cutscene: past its last step") || l.Contains("start cutscene; it is skipped");
+            for (int i = 0; i < 6 && !game.Lines.Any(StartLinesOver); i++)
+            {
+                game.Click(Width / 2, Height / 2);
+                Thread.Sleep(800);
+            }
+            Assert.True(game.WaitForLine(StartLinesOver, TimeSpan.FromSeconds(10)), "the clicks did not end the start cutscene" + Where());
+            Assert.True(game.WaitForLine(l => l.Contains("first-time tutorial Quiz Tutorial shown"), TimeSpan.FromSeconds(10)), "the first quiz showed no tutorial" + Where());
+            Thread.Sleep(800);
+            game.Shot("035-quiz tutorial");
+            game.Click(Width / 2, Height / 2);
             Thread.Sleep(2500);
             Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no quiz" + Where());
             game.Shot("04-quiz");
@@ -159,7 +189,7 @@ public class GoalsInTheWindowTests : ClickedWindowTestBase
         // The restart gets an X server of its own: a server resetting after its last client went can
         // refuse the next window.
         using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-        var again = GameWindowSession.Start(xvfb2, data, shots, "--content", content);
+        var again = GameWindowSession.Start(xvfb2, data, shots, "--content", content, "--scene", "world_map_test");
         try
         {
             again.WaitForMap(Wait, () => $"\n(screenshots in {shots})\n" + string.Join("\n", again.Lines.TakeLast(40)));

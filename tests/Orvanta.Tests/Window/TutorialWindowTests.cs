@@ -56,6 +56,8 @@ public class TutorialWindowTests : GameTestBase
             Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
             Record("claim", Centre(eval.doneButton!));
             player.Claim(eval);
+            // The node's first success offers the social network first; "Later" lets the walk go on.
+            Assert.Equal(round == 1 ? "offer" : null, player.AnswerFollowUp((what, button) => Record(what, Centre(button)), take: false));
             // The first success walks the guide on; the view rests over its new node.
             host.StepSeconds(12f);
             Assert.False(Cutscene.cutscene_running);
@@ -87,7 +89,7 @@ public class TutorialWindowTests : GameTestBase
         int exit;
         using (var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb")))
         {
-            var game = GameWindowSession.Start(xvfb, data, shots, developmentKeys: true);
+            var game = GameWindowSession.Start(xvfb, data, shots, developmentKeys: true, "--scene", "world_map_test");
             string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(30));
             bool Line(string fragment, int seconds = 20) => game.WaitForLine(l => l.Contains(fragment), TimeSpan.FromSeconds(seconds));
             int Count(string fragment) => game.Lines.Count(l => l.Contains(fragment));
@@ -146,6 +148,13 @@ public class TutorialWindowTests : GameTestBase
                         claimed = game.WaitForScreen(s => !WindowOpen(s), TimeSpan.FromSeconds(4), out _);
                     }
                     Assert.True(claimed, "the evaluation stayed" + Where());
+                    if (round == 1)
+                    {
+                        Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no social-network offer" + Where());
+                        Thread.Sleep(800);
+                        game.Shot("15-social offer");
+                        game.ClickUntil(at["offer later"], s => !WindowOpen(s), "the social offer stayed", Where);
+                    }
                     Thread.Sleep(9000);
                 }
 

@@ -32,6 +32,8 @@ public class WorldMapAllocationTests : GameTestBase
     public void A_steady_frame_of_the_world_map_allocates_next_to_nothing()
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
+        // The chapter's opening has played too: its comic page would otherwise stand over the map.
+        store.SetInt("Chapter 1/cutsceneplayed", 1);
         RandomSource.Shared.Seed(7);
         var renderer = new RecordingRenderer();
         host.Runtime.Renderer = renderer;
