@@ -229,7 +229,8 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             game.Shot("08-launcher mission");
             // The offered mission's scene comes in over the map (its end is played headless: a mission
             // of the cycle may need playing, and this game's shuffle is its own).
-            Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains(" root objects")) >= 2, Wait), "the launcher's mission scene did not load" + Where());
+            Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains(" root objects")) >= 2
+                || game.Lines.Any(l => l.Contains("mission finished with score")), Wait), "the launcher's mission did not start" + Where());
             Thread.Sleep(2000);
             game.Shot("09-launcher mission running");
 
