@@ -48,6 +48,8 @@ internal static class GameStatics
         TargetFpsAndQuit.ResetStatics();
         Playmob.ResetStatics();
         AidDistributionGame.ResetStatics();
+        AidBDistributionGame.ResetStatics();
+        AidBHeroIcon.prefab = null;
         AidSuspiciousPersonSpot.inst = null;
     }
 }

@@ -94,7 +94,7 @@ public partial class AidDistributionGame
         }
     }
 
-    static bool HitHorizontal(Ray3 ray, float height, out Vec3 point)
+    internal static bool HitHorizontal(Ray3 ray, float height, out Vec3 point)
     {
         point = default;
         float dy = ray.direction.y;

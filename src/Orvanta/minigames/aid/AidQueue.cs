@@ -267,6 +267,8 @@ public class AidCameraIntro : SceneComponent
         {
             var g = AidDistributionGame.instance;
             if (g != null) g.CameraIntroFinished();
+            var b = AidBDistributionGame.instance;
+            if (b != null) b.CameraIntroFinished();
         });
     }
 }
