@@ -145,3 +145,107 @@ public class AidBGameTests : GameTestBase
         Assert.Equal(bar, e?.transform.parent?.sceneObject.name);
     }
 }
+
+/// <summary>Aid game B played by touch on the headless host.</summary>
+public class AidBPlayTests : GameTestBase
+{
+    static AidBDistributionGame Game => AidBDistributionGame.instance!;
+
+    AidBDistributionGame Load(string situation = "s1")
+    {
+        GameEngine.minigame_situation_id = situation;
+        SceneLoader.LoadSceneNow("aid_b_minigame");
+        host.Step();
+        Game.CameraIntroFinished();
+        return Game;
+    }
+
+    [Fact]
+    public void Everybody_comes_in_table_order_is_served_one_at_a_time_and_pays_into_the_bars()
+    {
+        var g = Load();
+        var served = new List<string>();
+        var player = new AidBPlayer(host);
+        AidBDistributionHero? last = null;
+        int most = 0;
+        for (int f = 0; f < 60 * 400 && !g.finishgamecalled; f++)
+        {
+            var h = g.playing_hero;
+            most = Math.Max(most, g.heroes.Count(x => x.ActSlot != null && x.ActSlot is not AidBQueueSpot || x == g.playing_hero));
+            if (h != null && h != last)
+            {
+                served.Add(h.CD!.actor_name);
+                last = h;
+            }
+            var to = h != null ? player.NextSpot(h) : null;
+            if (h != null && to != null) player.Drag(h, to);
+            else host.Step();
+        }
+        Assert.True(g.finishgamecalled);
+        Assert.Equal(g.Characters.Select(c => c.actor_name), served);
+        Assert.Equal(1, most);
+        // s1: offer 1 (water, Env 3), offer 2 (food, Eco 3), offer 1 (water, Env 1): the first unlocked offer each time
+        Assert.Equal(new[] { 4, 0, 3 }, g.bar_GUI.barvalues);
+        Assert.Equal(new[] { 1f, 2f, 3f }, g.productMaxAmounts);
+        Assert.Equal(700, g.result!.scoreList.First(l => l.Key == "Base Score").Value);
+        Assert.Equal((8, 0, 6), (g.result.pillarScores[OVResource.Type.Planet], g.result.pillarScores[OVResource.Type.Manpower], g.result.pillarScores[OVResource.Type.Assets]));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void An_offer_whose_line_is_empty_stays_locked_and_the_others_lock_once_one_is_taken()
+    {
+        var g = Load();
+        var player = new AidBPlayer(host);
+        Assert.True(host.StepUntil(() => g.playing_hero is { CameIn: true, State: AidBDistributionHero.eState.onspot }, 60 * 30));
+        var h = g.playing_hero!;
+        player.Drag(h, player.NextSpot(h)!);
+        Assert.True(host.StepUntil(() => h.Distributed && g._koofa[2]!.register, 60 * 5));
+        // the first character has no food line: water and medicine open, food shut
+        Assert.Equal(new[] { true, false, true }, g._koofa.Take(3).Select(k => k!.register));
+        var offers = g.spots.OfType<AidBConsumerSpot>().OrderBy(s => s.productIndex).ToList();
+        Assert.Equal(new[] { true, false, true }, offers.Select(o => o.accept(h)));
+        player.choose = _ => 3;
+        player.Drag(h, player.NextSpot(h)!);
+        Assert.Equal(new[] { false, false, true }, g._koofa.Take(3).Select(k => k!.register));
+        Assert.False(h.onGrab());   // the hand-over is counting
+        Assert.True(host.StepUntil(() => h.Satisfied, 60 * 5));
+        Assert.Equal(2, h.consumed_product_index);
+        Assert.True(host.StepUntil(() => g.bar_GUI.barvalues[1] == 2, 60 * 3));   // medicine pays Soc 2
+    }
+
+    [Fact]
+    public void A_time_limit_ends_the_run_with_a_person_unserved_and_scores_the_bars_as_they_stand()
+    {
+        var g = Load();
+        g.situationData.time_limit = 20;
+        Assert.True(host.StepUntil(() => g.finishgamecalled, 60 * 30));
+        Assert.NotNull(g.playing_hero);
+        Assert.False(g.playing_hero!.Satisfied);
+        Assert.Equal(0, g.result!.scoreList.First(l => l.Key == "Base Score").Value);
+        Assert.DoesNotContain(g.result.scoreList, l => l.Key == "Time Bonus");
+    }
+
+    [Fact]
+    public void A_drop_where_no_spot_is_open_sends_the_person_back_and_the_counter_says_its_lines_once()
+    {
+        var g = Load();
+        Assert.True(host.StepUntil(() => g.playing_hero is { CameIn: true, State: AidBDistributionHero.eState.onspot }, 60 * 30));
+        var h = g.playing_hero!;
+        var counter = (AidBQueueSpot)h.ActSlot!;
+        host.Step(60 * 2);
+        Assert.NotEmpty(g.sb);
+        var p = AidBPlayer.HeadOnScreen(h);
+        host.TouchDown(0, p);
+        host.Step();
+        Assert.Equal(AidBDistributionHero.eState.grabbed, h.State);
+        host.TouchMove(0, AidBPlayer.Screen(new Vec3(-12f, 0f, -9f)));
+        host.Step(5);
+        host.TouchUp(0);
+        Assert.True(host.StepUntil(() => h.State == AidBDistributionHero.eState.onspot, 60 * 10));
+        Assert.Same(counter, h.ActSlot);
+        host.Step(30);
+        Assert.True(counter.incoming_text);
+        Assert.Empty(g.sb);   // the grab silenced the counter, and nothing is said again
+    }
+}
