@@ -151,11 +151,35 @@ public partial class AidBDistributionGame : Minigame
     {
         base.onDestroy();
         if (instance == this) instance = null;
+        GiveBackMapCamera();
+    }
+
+    // The bubbles and icons place themselves through the main camera: the game's own camera is
+    // main while the game runs, and the map's comes back when it ends.
+    [NonSerialized] SceneCamera? mapCamera;
+
+    void TakeMainCamera()
+    {
+        if (gameCamera == null) return;
+        gameCamera.isMain = true;
+        var main = SceneCamera.main;
+        if (main != null && main != gameCamera)
+        {
+            mapCamera = main;
+            main.enabled = false;
+        }
+    }
+
+    void GiveBackMapCamera()
+    {
+        if (mapCamera != null) mapCamera.enabled = true;
+        mapCamera = null;
     }
 
     protected override void onEnable()
     {
         base.onEnable();
+        TakeMainCamera();
         spots.Clear();
         grabbedHero = null;
         fingerID = -1;
@@ -170,6 +194,7 @@ public partial class AidBDistributionGame : Minigame
         InputManager.m_onFingerDownCB -= onFingerDown;
         InputManager.m_onFingerDragCB -= onFingerDrag;
         InputManager.m_onFingerUpCB -= onFingerUp;
+        GiveBackMapCamera();
     }
 
     protected override void onStart()
