@@ -21,7 +21,11 @@ public class AidBKoofa : SceneComponent
     [NonSerialized] public float head_pitch_timer;
     [NonSerialized] public float splineTime;
 
-    public void SpotOn() => register = true;
+    public void SpotOn()
+    {
+        register = true;
+        Log.Info($"AidBKoofa: offer {KoofaIndex + 1} unlocked");
+    }
 
     protected override void onEnable()
     {

@@ -160,6 +160,7 @@ public class AidBQueueSpot : AidBSpot
         if (h.CD != null && !string.IsNullOrEmpty(h.CD.entry_text))
             g.cb(AidBDistributionGame.Bubble(Head(h), Vec3.zero, 5f), h.CD.entry_text);
         h.came_in = true;
+        Log.Info($"AidBQueueSpot: {h.sceneObject.name} ({(h.mc != null ? h.mc.age : character_age.adult)}) came in at the counter");
         CounterLines(o => o.entry_reaction, 5f, null, unlock: false);
         if (!hicon)
         {
@@ -203,6 +204,7 @@ public class AidBDistributorSpot : AidBSpot
         {
             h.Distributed = true;
             SoundService.Play("AidGame/RegistrationCompleted");
+            Log.Info($"AidBDistributorSpot: {h.sceneObject.name} registered at {sceneObject.name}");
         }
     }
 }
@@ -307,6 +309,7 @@ public class AidBConsumerSpot : AidBSpot
                 var g = Game;
                 if (g != null && (uint)Offer < (uint)g.productMaxAmounts.Length) g.productMaxAmounts[Offer] -= 1f;
                 h.throwReward();
+                Log.Info($"AidBConsumerSpot: {h.sceneObject.name} was handed offer {productIndex} at {sceneObject.name}");
             }
         }
         else if (!OnSpot)
@@ -354,6 +357,7 @@ public class AidBExitSpot : AidBSpot
         if (g != null && h.CD != null && !string.IsNullOrEmpty(h.CD.exit_text))
             g.cb(AidBDistributionGame.Bubble(Head(h), Vec3.zero, 5f), h.CD.exit_text);
         SoundService.Play("AidGame/ExitSatisfied");
+        Log.Info($"AidBExitSpot: {h.sceneObject.name} leaves");
         h.ExitDir = transform.forward;
     }
 }
@@ -364,6 +368,7 @@ public class AidBQueue : SceneComponent
     public AidBQueueSpot? queuespot;
     public SceneTransform? exitSpot;
     [NonSerialized] Spline? queue;
+    [NonSerialized] int made;
     [NonSerialized] AidBDistributionHero?[] heroesinqueue = Array.Empty<AidBDistributionHero?>();
 
     public Spline? Queue => queue;
@@ -394,6 +399,7 @@ public class AidBQueue : SceneComponent
         if (h == null) return true;
         heroesinqueue[0] = h;
         h.queue = this;
+        o.name = $"Person {++made}";
         h.set_start_pos();
         g.AddHero(h);
         return true;
