@@ -8,7 +8,7 @@ namespace Orvanta.Tests.Game.Aid;
 public class AidBRoadTests : GameTestBase
 {
     /// <summary>A player in the second chapter with its three missions done: the aid B node is next.</summary>
-    public static void Seed(StoredSettings s)
+    internal static void Seed(StoredSettings s)
     {
         s.SetInt("CutsceneAlredyPlayed", 1);
         s.SetInt("Resource/Level", 2);
