@@ -54,6 +54,8 @@ internal static class GameStatics
         TargetFpsAndQuit.ResetStatics();
         Playmob.ResetStatics();
         AidDistributionGame.ResetStatics();
+        AidBDistributionGame.ResetStatics();
+        AidBHeroIcon.prefab = null;
         AidSuspiciousPersonSpot.inst = null;
         RecycleBGame.ResetStatics();
         RecycleBHeroIcon.ResetStatics();

@@ -151,7 +151,7 @@ public class AidWindowTests : GameTestBase
     static readonly (byte, byte, byte) Cream = (242, 235, 208);
 
     // The evaluation's cream panel shows left of centre.
-    static bool WindowOpen(PixelImage s) =>
+    internal static bool WindowOpen(PixelImage s) =>
         new[] { 245, 340, 395 }.Any(x =>
         {
             var c = PngCheck.AverageColour(s, x, 300, 20, 10);

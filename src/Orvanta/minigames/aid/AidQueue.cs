@@ -269,6 +269,8 @@ public class AidCameraIntro : SceneComponent
             if (g != null) g.CameraIntroFinished();
             // The queue games start when the camera has settled too.
             if (QueueGame.instance != null) QueueGame.instance.StartGame();
+            var b = AidBDistributionGame.instance;
+            if (b != null) b.CameraIntroFinished();
         });
     }
 }

@@ -103,17 +103,6 @@ public partial class RescueGame
     }
 }
 
-public partial class RescueGame
-{
-    static readonly string[] RewardBars = { "Planet Bar/Icon", "Manpower Bar/Icon", "Assets Bar/Icon" };
-
-    /// <summary>The bar icon a reward of that pillar flies to (the minigame's own bars while the map's are hidden).</summary>
-    public static SceneObject? getRewardElement(OVResource.Type type)
-    {
-        int i = (int)type;
-        return (uint)i < (uint)RewardBars.Length ? SceneObject.Find(RewardBars[i]) : null;
-    }
-}
 
 /// <summary>Starts play of each rescue situation once the start cutscene is over and the start text has shown a moment.</summary>
 public class RescueGameStarter : SceneComponent

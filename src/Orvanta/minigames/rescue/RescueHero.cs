@@ -425,7 +425,7 @@ public class RescueHero : MinigameHero
         if (game == null || chardata == null || chardata.reward_amount == 0) return;
         var type = (OVResource.Type)(int)chardata.pillar;
         int amount = chardata.reward_amount;
-        var landing = RescueGame.getRewardElement(type);
+        var landing = AidBDistributionGame.getRewardElement(type);
         var canvasObj = game.IngameGUI;
         if (flyingIconPrefab == null || canvasObj == null || landing == null)
         {
