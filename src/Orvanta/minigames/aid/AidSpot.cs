@@ -166,6 +166,7 @@ public class AidQueueSpot : AidSpot
             h.occupyslot(garbage);
             h.State = AidDistributionHero.eState.walkingback;
             SoundService.Play("AidGame/GaveUp");
+            Log.Info($"AidQueueSpot: {h.sceneObject.name} gave up waiting at {Path}");
             return;
         }
         var d = Display;

@@ -70,6 +70,7 @@ public class SmogGame : SceneComponent
         timer = 0f;
         _playing = true;
         SoundService.Play("Smog/Started");
+        Log.Info($"SmogGame: the smog is up, {_elements.Count} puffs to wipe");
     }
 
     protected override void onFrame()
@@ -126,6 +127,7 @@ public class SmogGame : SceneComponent
             yield return null;
         }
         SoundService.Play("Smog/Finished");
+        Log.Info("SmogGame: wiped clean");
         Destroy(sceneObject);
     }
 
