@@ -92,7 +92,7 @@ public sealed class AidWindowPlayer
     static readonly Regex Registered = new(@"AidDistributorSpot: (Person \d+) registered at ([\w ]+): needs (.+)$");
     static readonly Regex Got = new(@"AidConsumerSpot: (Person \d+) got its (\w+)");
     static readonly Regex Leaves = new(@"AidExitSpot: (Person \d+) leaves");
-    static readonly Regex GaveUp = new(@"AidQueueSpot: (Person \d+) gave up");
+    static readonly Regex GaveUp = new(@"(?:AidQueueSpot: (Person \d+) gave up)|(?:RecycleGarbageSlot: (Person \d+) leaves litter)");
 
     /// <summary>Plays the running aid game in the window until its run is over; the people who left served.</summary>
     public int Play(GameWindowSession game, Func<string> where, Action<string> shot, int expectedPeople)
@@ -122,7 +122,7 @@ public sealed class AidWindowPlayer
                 else if ((m = Registered.Match(l)).Success) needs[m.Groups[1].Value] = m.Groups[3].Value.Split(", ").ToList();
                 else if ((m = Got.Match(l)).Success) needs[m.Groups[1].Value].Remove(m.Groups[2].Value);
                 else if ((m = Leaves.Match(l)).Success) done.Add(m.Groups[1].Value);
-                else if ((m = GaveUp.Match(l)).Success) at.Remove(m.Groups[1].Value);
+                else if ((m = GaveUp.Match(l)).Success) at.Remove(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value);
             }
         }
 

@@ -101,9 +101,9 @@ public class RecycleWindowTests : GameTestBase
             game.Shot("03-recycling game");
 
             int n = 4;
-            // Whoever gives up waiting while the smog is wiped leaves litter instead of being sorted.
+            // Whoever gives up waiting, or is let go when the smog comes, leaves litter instead of being sorted.
             int served = aid.Play(game, Where, name => game.Shot($"{n++:D2}-{name}"), expectedPeople: -1);
-            Assert.InRange(served, 3, 4);
+            Assert.InRange(served, 2, 4);
             Assert.True(aid.smogs >= 1, "no smog came" + Where());
 
             Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the run did not end" + Where());

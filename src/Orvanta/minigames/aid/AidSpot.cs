@@ -517,6 +517,7 @@ public class RecycleGarbageSlot : AidSpot
                 g.heroExited(h);
                 g.show_garbage();
             }
+            Log.Info($"RecycleGarbageSlot: {h.sceneObject.name} leaves litter");
             state = 1;
             return;
         }
