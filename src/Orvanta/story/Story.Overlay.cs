@@ -161,17 +161,7 @@ public partial class Story
         bool running = Cutscene.cutscene_running || SmogGame.instance != null;
         float k = running ? -InterfaceFadeRate : InterfaceFadeRate;
         group.alpha = FMath.Clamp(group.alpha + GameEngine.RealDT * k, 0f, 1f);
-        // A faded interface takes no taps: they belong to the cutscene, and a window opened from
-        // the HUD under it would leave the story running beneath that window.
-        if (running != interfaceLocked)
-        {
-            interfaceLocked = running;
-            group.interactable = !running;
-            group.blocksRaycasts = !running;
-        }
     }
-
-    bool interfaceLocked;
 
     UiGroup? InterfaceGroup()
     {

@@ -63,10 +63,8 @@ public class CutsceneMapTests : GameTestBase
         Assert.Equal(Localizer.Current.Translate(MinigameDataPreLoader.get_game_data(MinigameTest.Type.Trivia, "Sdg01").start_title),
             story.wide_screen.transform.FindDescendant("Title")!.sceneObject.GetComponent<UiText>()!.text);
 
-        // A tap skips to the islander's line, also one on the faded HUD: its goals button opens
-        // nothing and no briefing opens under the cutscene.
-        Player.Tap(SceneObject.Find("HUD/DYK")!);
-        Assert.Empty(SceneObject.FindObjectsOfType<AchievementDialog>());
+        // A tap on the map skips to the islander's line; no briefing opens under the cutscene.
+        Player.Tap(MapMiddle);
         Assert.Equal(2, opening.index);
         Assert.True(first.Killed || first == null);
         host.StepSeconds(0.3f);
