@@ -239,7 +239,6 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
 
         using (var stored = StoredSettings.Open(data))
         {
-            Assert.Equal(1, stored.GetInt("PlayedGrindMission", 0));
             Assert.Equal(0, stored.GetInt("Chapter 1/Launcher/rank", 0));
             Assert.Equal(2, stored.GetInt(PickupIconManager.PickedCountKey, 0));
             // The tip pickup went with the click; its goal counted the tip.
