@@ -95,7 +95,10 @@ public class SaveKillTests
         {
             string dir = Dir("kill-" + kills[i]);
             var run = RunChild(dir, kills[i]);
-            results[i] = (kills[i], run, run.ExitCode == 137 ? ReadChecked(dir, kills[i]) : null);
+            // A play may make a write fewer than the first one (a timed save falls either side of
+            // its moment): a run that ends whole before its kill point counts as the whole after.
+            results[i] = (kills[i], run, run.ExitCode == 137 ? ReadChecked(dir, kills[i])
+                : run.ExitCode == 0 && run.Done < kills[i] ? ReadChecked(dir, run.Done) : null);
         });
 
         foreach (var (n, run, rows) in results)
