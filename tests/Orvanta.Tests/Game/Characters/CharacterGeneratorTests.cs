@@ -220,6 +220,9 @@ public class CharacterGeneratorTests : GameTestBase
             Assert.Equal(CharacterGenerator.FacePath(ct.gender, ct.race, ct.age), mc.head_texture!.name);
             Assert.Equal(HumanoidRig.ClipNames, mc.anim_names);
             Assert.Equal(2, mc.hair_bone!.transform.childCount - 2); // hair and head beside the collider and the grab point
+            // the bag hangs on the person's own rig, not on the shared base model
+            Assert.NotNull(mc.batyu_node);
+            Assert.True(mc.batyu_node!.transform.IsChildOf(person.transform), $"{ct.sceneObject.name}: bag node outside the person");
             // the bare arms take the skin colour of the face
             var hand = mc.wrist_left!.GetComponent<MeshRenderer>()!.GetSharedMaterial(0)!;
             Assert.Equal(mc.head_texture.Sample(new Vec2(0.75f, 0.5f)).r, hand.color.r, 2);
