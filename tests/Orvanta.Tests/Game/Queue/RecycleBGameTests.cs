@@ -35,6 +35,24 @@ public class RecycleBGameTests : GameTestBase
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void At_start_each_bin_panel_shows_the_trash_display_of_its_kind_beside_its_label()
+    {
+        var g = Load();
+        host.Step();
+        Assert.Equal(3, g.colorizer.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var place = g.container_position[i]!;
+            // The label stays the first child; the display is added after it.
+            Assert.NotNull(place.transform.GetChild(0).GetComponent<UiText>());
+            Assert.Contains(place.transform.Children, c => c.sceneObject.name == g.sd.resource_types[i] + "s");
+        }
+        Assert.Equal("0/3", g.container_position[0]!.transform.GetChild(0).GetComponent<UiText>()!.text);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("missing"));
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     // name cell, bin cell, reward type cell: components read, bin pools, reward type of the first
     [InlineData("\"Jars\"", "2", "\"Eco\"", 1, new[] { 0, 1, 0, 0, 0 }, OVResource.Type.Assets)]
