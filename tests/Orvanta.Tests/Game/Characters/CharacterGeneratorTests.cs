@@ -231,4 +231,28 @@ public class CharacterGeneratorTests : GameTestBase
         Assert.Empty(log.Errors);
         Assert.Empty(log.Warnings);
     }
+
+    [Theory]
+    [InlineData("Prefabs/Characters/Minigame/Props/AidBag")]
+    [InlineData("Prefabs/Characters/Minigame/Props/TrashBag")]
+    public void A_bag_hangs_on_the_back_of_a_generated_person_and_goes_with_it(string bagPath)
+    {
+        var bag = AssetLibrary.LoadTemplate(bagPath);
+        Assert.NotNull(bag);
+        var generator = ContentGenerator();
+        foreach (var id in new[] { "male_white_adult", "female_black_adult" })
+        {
+            var person = generator.generate_character(id)!;
+            var mc = person.GetComponent<MinigameCharacter>()!;
+            var worn = bag!.Instantiate(mc.batyu_node!.transform, false);
+            Assert.True(worn.GetComponent<MeshRenderer>()!.sharedMesh != null, $"{bagPath} has no mesh");
+            // Behind the chest, between the hip and the head.
+            var p = worn.transform.position - mc.hip!.transform.position;
+            Assert.True(Vec3.Dot(p, person.transform.forward) < 0f, $"{id}: the bag hangs in front");
+            Assert.InRange(worn.transform.position.y, mc.hip.transform.position.y, mc.head!.transform.position.y);
+            RuntimeObject.DestroyImmediate(person);
+            Assert.True(worn == null, "the bag outlives its person");
+        }
+        Assert.Empty(log.Errors);
+    }
 }
