@@ -53,6 +53,20 @@ public class RecycleBGameTests : GameTestBase
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void Every_lighting_shines_down_on_the_scene_when_placed_unturned_at_the_origin()
+    {
+        var g = Load(start: false);
+        Assert.Equal(5, g.lightings.Count);
+        foreach (var template in g.lightings)
+        {
+            var o = template!.Instantiate(Vec3.zero, Quat.identity, g.transform);
+            var light = o.GetComponentInChildren<LightComponent>()!;
+            Assert.True(light.direction.y < -0.3f, $"{template.name}: light travels {light.direction}");
+            RuntimeObject.DestroyImmediate(o);
+        }
+    }
+
     [Theory]
     // name cell, bin cell, reward type cell: components read, bin pools, reward type of the first
     [InlineData("\"Jars\"", "2", "\"Eco\"", 1, new[] { 0, 1, 0, 0, 0 }, OVResource.Type.Assets)]
