@@ -101,6 +101,7 @@ public sealed class DesktopSession : IDisposable
         // Scene files name the game's components by type; make sure the game's assembly is loaded before the first scene.
         _ = typeof(GameEngine).Assembly;
         AssetLibrary.SetRoot(session.ContentDir);
+        SpriteShapeCache.Current = new SpriteShapeCache(session.DataDir);
         AppSettings.Load(session.ContentDir);
         Localizer.Current = Localizer.LoadFromContent(session.ContentDir);
         StoredSettings.Current = session.settings = StoredSettings.Open(session.DataDir);
@@ -156,6 +157,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        SpriteShapeCache.Current = null;
         GameRuntime.Guard("shutting the runtime down", Runtime.Shutdown);
         // Closes the audio device with the mixer.
         SoundService.Current = null;
