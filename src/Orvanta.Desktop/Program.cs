@@ -111,7 +111,8 @@ public sealed class DesktopSession : IDisposable
         session.Runtime.MakeCurrent();
         // The runtime steps the service stand-ins itself (ServiceClients.UpdateAll at the events stage).
         // Without an audio device the mixer falls back to silence and says so once.
-        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir));
+        // A track's samples are rendered on a worker; the music starts when they are there, no frame waits.
+        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir)) { StartTracksWhenRendered = true };
         SoundService.Current.EnsureRegistered(session.Runtime);
         return session;
     }
