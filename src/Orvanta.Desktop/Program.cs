@@ -97,10 +97,16 @@ public sealed class DesktopSession : IDisposable
         Log.AddSink(session.logFile);
         Log.Info($"Orvanta {AppServices.Version} on {AppServices.PlatformName}; data in {session.DataDir}");
 
+        // Opening the settings database (SQLite's start-up and its checks) needs only the data folder:
+        // it runs beside the content set-up below, and nothing reads settings before it is joined.
+        string dataDir = session.DataDir;
+        var opening = Task.Run(() => StoredSettings.Open(dataDir));
+
         session.ContentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(session.ContentDir))
         {
             Log.Error($"no content folder at {session.ContentDir} (give one with --content DIR)");
+            opening.GetAwaiter().GetResult().Dispose();
             session.Dispose();
             exitCode = Program.ExitNoScene;
             return null;
@@ -111,7 +117,7 @@ public sealed class DesktopSession : IDisposable
         SpriteShapeCache.Current = new SpriteShapeCache(session.DataDir);
         AppSettings.Load(session.ContentDir);
         Localizer.Current = Localizer.LoadFromContent(session.ContentDir);
-        StoredSettings.Current = session.settings = StoredSettings.Open(session.DataDir);
+        StoredSettings.Current = session.settings = opening.GetAwaiter().GetResult();
         AnalyticsClient.Current = new AnalyticsClient(session.DataDir);
         StoreClient.Current = new StoreClient(session.DataDir);
 
@@ -170,6 +176,8 @@ public sealed class DesktopSession : IDisposable
                 }
             }, maxStackSize: 8 * 1024 * 1024) { Name = "start-up" };
             starting.Start();
+            // The UI font's lookup (fontconfig) answers from memory by the time the host asks.
+            _ = Task.Run(SystemFont.FindSansPath);
             bool windowOpen = host.Window.Open(1280, 720, "Orvanta", resizable: true, Math.Max(0, AppServices.TargetFrameRate));
             starting.Join();
             failure?.Throw();

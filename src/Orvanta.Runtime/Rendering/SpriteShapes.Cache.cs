@@ -9,10 +9,10 @@ namespace Orvanta.Runtime;
 /// last one. A file is named by the XxHash64 of the description's text and sits in a folder named
 /// by the painter's build (the runtime assembly's id and <see cref="FormatVersion"/>), so a
 /// changed description or painter never reads old pixels; folders of other builds are removed.
-/// Every read is checked (size, header, the description's whole text, checksum): a damaged, cut or foreign file is ignored
-/// and the shape is painted again. Writes go to a temp file that is then moved over the name, so a
-/// kill mid-write leaves the old file or none. No folder set, or one that cannot be written: the
-/// shapes are painted as before and the failure is logged once.
+/// Every read is checked (size, header, the description's whole text, checksum): a damaged, cut
+/// or foreign file is ignored and the shape is painted again. Writes go to a temp file that is
+/// then moved over the name, so a kill mid-write leaves the old file or none. A folder that cannot
+/// be written: the shapes are painted as before and the failure is logged once.
 /// </summary>
 public sealed class SpriteShapeCache
 {
