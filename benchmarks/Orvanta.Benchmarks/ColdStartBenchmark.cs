@@ -10,6 +10,8 @@ namespace Orvanta.Benchmarks;
 /// Cold start to the first frame on screen, each in a fresh process: a bare Raylib window that
 /// clears and presents one frame, the game's splash (a plain start), the world map opened directly,
 /// and the whole road of a plain start (splash, loader with the consent already given, map).
+/// Then a plain start with --frames 1 to its exit: the first one in an empty data folder (sprite
+/// shapes painted and cached) and a later one (read from the cache), against the bare window's exit.
 /// Needs a display (DISPLAY, e.g. under Xvfb) and a built desktop program.
 /// Usage: coldstart [path of Orvanta.Desktop.dll] [runs]
 /// </summary>
@@ -25,6 +27,13 @@ static class ColdStartBenchmark
 
         string self = typeof(ColdStartBenchmark).Assembly.Location;
         var bare = Measure(runs, _ => Launch(self, new[] { "bare-window" }, "bare"));
+        var bareExit = Measure(runs, _ => TimeToExit(self, new[] { "bare-window" }));
+        var firstExit = Measure(runs, data => TimeToExit(desktop, new[] { "--data-dir", data, "--frames", "1" }));
+        var laterExit = Measure(runs, data =>
+        {
+            TimeToExit(desktop, new[] { "--data-dir", data, "--frames", "1" });
+            return TimeToExit(desktop, new[] { "--data-dir", data, "--frames", "1" });
+        });
         var splash = Measure(runs, data => Launch(desktop, new[] { "--data-dir", data, "--frames", "3" }, "splash"));
         var map = Measure(runs, data => Launch(desktop, new[] { "--data-dir", data, "--scene", "world_map_test", "--frames", "3" }, "world_map_test"));
         var road = Measure(runs, data =>
@@ -39,6 +48,10 @@ static class ColdStartBenchmark
         Print("world map (--scene)", map, bare);
         Print("map after the splash", road, bare);
         Console.WriteLine("the splash holds its logo for 3 s by design before the loader starts");
+        Console.WriteLine($"plain start with --frames 1, to the process's exit (wall clock), median of {runs}");
+        Print("bare Raylib window", bareExit, null);
+        Print("first start (no cache)", firstExit, bareExit);
+        Print("later start (cached)", laterExit, bareExit);
     }
 
     static void Print(string what, double seconds, double? bare) =>
@@ -56,6 +69,24 @@ static class ColdStartBenchmark
         }
         times.Sort();
         return times[times.Count / 2];
+    }
+
+    static double TimeToExit(string dll, string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(dll)! };
+        info.ArgumentList.Add(dll);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(120_000)) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        double seconds = clock.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', arguments)} exited with {process.ExitCode}");
+        return seconds;
     }
 
     static double Launch(string dll, string[] arguments, string scene)

@@ -1,4 +1,5 @@
 using Orvanta.Runtime;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Orvanta.Runtime.Raylib;
 
@@ -46,9 +47,13 @@ public static class Program
         // A logout or `kill` ends the game like closing its window: the frame ends, the quit hooks run.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
-        using var session = DesktopSession.Start(options, out int startError);
-        if (session == null) return startError;
-        return options.Benchmark ? WindowBenchmark.Run(session, options.Scene, options.GrowKind, options.GrowCount) : session.Play(options);
+        if (options.Benchmark)
+        {
+            using var measured = DesktopSession.Start(options, out int benchError);
+            if (measured == null) return benchError;
+            return WindowBenchmark.Run(measured, options.Scene, options.GrowKind, options.GrowCount);
+        }
+        return DesktopSession.StartAndPlay(options);
     }
 }
 
@@ -63,17 +68,19 @@ public sealed class DesktopSession : IDisposable
 
     public string ContentDir { get; private set; } = "";
     public string DataDir { get; private set; } = "";
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; }
 
     /// <summary>Set to 1, every frame of a run lasts 1/60 s and the random numbers are seeded.</summary>
     public const string FixedFrameVariable = "ORVANTA_FIXED_FRAME";
 
-    DesktopSession() { }
+    DesktopSession(GameRuntime runtime) => Runtime = runtime;
 
-    public static DesktopSession? Start(DesktopOptions options, out int exitCode)
+    public static DesktopSession? Start(DesktopOptions options, out int exitCode) => Start(options, new GameRuntime(), out exitCode);
+
+    static DesktopSession? Start(DesktopOptions options, GameRuntime runtime, out int exitCode)
     {
         exitCode = Program.ExitOk;
-        var session = new DesktopSession();
+        var session = new DesktopSession(runtime);
         if (options.DataDir != null) DataFolders.SetOverride(options.DataDir);
         try
         {
@@ -90,10 +97,16 @@ public sealed class DesktopSession : IDisposable
         Log.AddSink(session.logFile);
         Log.Info($"Orvanta {AppServices.Version} on {AppServices.PlatformName}; data in {session.DataDir}");
 
+        // Opening the settings database (SQLite's start-up and its checks) needs only the data folder:
+        // it runs beside the content set-up below, and nothing reads settings before it is joined.
+        string dataDir = session.DataDir;
+        var opening = Task.Run(() => StoredSettings.Open(dataDir));
+
         session.ContentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(session.ContentDir))
         {
             Log.Error($"no content folder at {session.ContentDir} (give one with --content DIR)");
+            opening.GetAwaiter().GetResult().Dispose();
             session.Dispose();
             exitCode = Program.ExitNoScene;
             return null;
@@ -101,16 +114,18 @@ public sealed class DesktopSession : IDisposable
         // Scene files name the game's components by type; make sure the game's assembly is loaded before the first scene.
         _ = typeof(GameEngine).Assembly;
         AssetLibrary.SetRoot(session.ContentDir);
+        SpriteShapeCache.Current = new SpriteShapeCache(session.DataDir);
         AppSettings.Load(session.ContentDir);
         Localizer.Current = Localizer.LoadFromContent(session.ContentDir);
-        StoredSettings.Current = session.settings = StoredSettings.Open(session.DataDir);
+        StoredSettings.Current = session.settings = opening.GetAwaiter().GetResult();
         AnalyticsClient.Current = new AnalyticsClient(session.DataDir);
         StoreClient.Current = new StoreClient(session.DataDir);
 
         session.Runtime.MakeCurrent();
         // The runtime steps the service stand-ins itself (ServiceClients.UpdateAll at the events stage).
         // Without an audio device the mixer falls back to silence and says so once.
-        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir));
+        // A track's samples are rendered on a worker; the music starts when they are there, no frame waits.
+        SoundService.Current = new SoundMixer(new RaylibSoundDevice(), SoundLibrary.Load(session.ContentDir)) { StartTracksWhenRendered = true };
         SoundService.Current.EnsureRegistered(session.Runtime);
         return session;
     }
@@ -129,18 +144,66 @@ public sealed class DesktopSession : IDisposable
         return scene != null;
     }
 
-    /// <summary>The normal run: open the window, play until closed (or for --frames), then write the screenshot.</summary>
-    public int Play(DesktopOptions options)
+    /// <summary>
+    /// The normal run. Opening the window (GL and X set-up, most of a start's wait) needs this thread
+    /// but none of the game's state, so meanwhile a worker starts the session and loads the first
+    /// scene; the game is only touched from this thread once the worker has ended.
+    /// </summary>
+    public static int StartAndPlay(DesktopOptions options)
     {
-        string scene = ChooseScene(options.Scene);
-        if (!LoadScene(scene))
+        var runtime = new GameRuntime();
+        DesktopSession? session = null;
+        try
         {
-            Console.Error.WriteLine($"Orvanta: no scene \"{scene}\" under {ContentDir}");
-            return Program.ExitNoScene;
-        }
+            // The window closes before the session shuts the runtime and the sound down, as before.
+            using var host = new RaylibHost(runtime);
+            int startError = Program.ExitOk;
+            bool sceneLoaded = false;
+            string scene = "";
+            ExceptionDispatchInfo? failure = null;
+            var starting = new Thread(() =>
+            {
+                try
+                {
+                    session = Start(options, runtime, out startError);
+                    if (session == null) return;
+                    scene = ChooseScene(options.Scene);
+                    sceneLoaded = session.LoadScene(scene);
+                }
+                catch (Exception e)
+                {
+                    failure = ExceptionDispatchInfo.Capture(e);
+                }
+            }, maxStackSize: 8 * 1024 * 1024) { Name = "start-up" };
+            starting.Start();
+            // The UI font's lookup (fontconfig) answers from memory by the time the host asks.
+            _ = Task.Run(SystemFont.FindSansPath);
+            bool windowOpen = host.Window.Open(1280, 720, "Orvanta", resizable: true, Math.Max(0, AppServices.TargetFrameRate));
+            starting.Join();
+            failure?.Throw();
 
-        using var host = new RaylibHost(Runtime);
+            if (session == null) return startError;
+            runtime.MakeCurrent();
+            if (!sceneLoaded)
+            {
+                Console.Error.WriteLine($"Orvanta: no scene \"{scene}\" under {session.ContentDir}");
+                return Program.ExitNoScene;
+            }
+            if (!windowOpen) return Program.ExitNoWindow;
+            return session.Play(options, host);
+        }
+        finally
+        {
+            session?.Dispose();
+        }
+    }
+
+    /// <summary>Plays the loaded scene in the opened window until closed (or for --frames), then writes the screenshot.</summary>
+    int Play(DesktopOptions options, RaylibHost host)
+    {
         if (!host.Open(1280, 720, "Orvanta")) return Program.ExitNoWindow;
+        // The window was opened before the scene set its frame rate; the host takes it from here.
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, AppServices.TargetFrameRate));
         if (Environment.GetEnvironmentVariable(FixedFrameVariable) == "1")
         {
             // Pictures to compare pixel by pixel: the same frame lengths and random numbers every run.
@@ -156,6 +219,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        SpriteShapeCache.Current = null;
         GameRuntime.Guard("shutting the runtime down", Runtime.Shutdown);
         // Closes the audio device with the mixer.
         SoundService.Current = null;

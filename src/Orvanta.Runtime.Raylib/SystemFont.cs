@@ -20,7 +20,12 @@ public static class SystemFont
     /// Asks fontconfig first, then tries a few usual paths. Null means none was found and the
     /// caller uses Raylib's built-in font.
     /// </summary>
-    public static string? FindSansPath()
+    public static string? FindSansPath() => sans.Value;
+
+    // Asked once a run (fontconfig is a process to start); the start-up asks early, on a worker.
+    static readonly Lazy<string?> sans = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static string? Find()
     {
         string? fromFontconfig = Usable(AskFontconfig());
         if (fromFontconfig != null) return fromFontconfig;

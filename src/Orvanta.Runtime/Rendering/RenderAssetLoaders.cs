@@ -21,7 +21,7 @@ public static class RenderAssetLoaders
     {
         if (file.EndsWith(".sprite.json", StringComparison.OrdinalIgnoreCase))
         {
-            var shape = SpriteShapes.Load(File.ReadAllText(file), assetPath);
+            var shape = SpriteShapeCache.LoadShape(File.ReadAllText(file), assetPath);
             return (shape.Image, shape);
         }
         return (PixelImage.LoadPng(File.ReadAllBytes(file), assetPath), null);

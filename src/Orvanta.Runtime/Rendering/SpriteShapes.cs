@@ -66,7 +66,21 @@ public static class SpriteShapes
     public static PixelImage Rasterize(string json, string nameForLog) => Load(json, nameForLog).Image;
 
     /// <summary>Parses and rasterises a shape description; bad input is logged and gives the placeholder.</summary>
-    public static ShapeSprite Load(string json, string nameForLog)
+    public static ShapeSprite Load(string json, string nameForLog) => Load(json, nameForLog, out _);
+
+    // Warnings logged on this thread while painting: a sprite that logged any is not cached.
+    [ThreadStatic] static int warningsLogged;
+
+    /// <param name="clean">True when it painted without logging a warning or an error.</param>
+    internal static ShapeSprite Load(string json, string nameForLog, out bool clean)
+    {
+        int before = warningsLogged;
+        var sprite = Paint(json, nameForLog);
+        clean = !sprite.IsPlaceholder && warningsLogged == before;
+        return sprite;
+    }
+
+    static ShapeSprite Paint(string json, string nameForLog)
     {
         try
         {
@@ -250,8 +264,9 @@ public static class SpriteShapes
         var set = known as ICollection<string> ?? known.ToList();
         foreach (var property in obj.EnumerateObject())
         {
-            if (!set.Contains(property.Name))
-                Log.Warning($"sprite {name}: {where}unknown field \"{property.Name}\" ignored");
+            if (set.Contains(property.Name)) continue;
+            warningsLogged++;
+            Log.Warning($"sprite {name}: {where}unknown field \"{property.Name}\" ignored");
         }
     }
 

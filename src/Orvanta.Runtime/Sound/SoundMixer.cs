@@ -34,6 +34,9 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
     float controllerVolume = 1f;
     float controllerFadeFrom, controllerFadeTo, controllerFadeTime, controllerFadeElapsed;
     bool controllerFading;
+    // A track waiting for its samples (with StartTracksWhenRendered), started by Update once they are there.
+    SoundVariation? waitingFor;
+    float waitingFadeIn;
 
     /// <param name="device">The output; null or an unavailable one runs silent (logged once).</param>
     public SoundMixer(ISoundDevice? device = null, SoundLibrary? library = null, int seed = 0)
@@ -50,6 +53,20 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
     }
 
     public ISoundDevice Device => device;
+
+    /// <summary>
+    /// When true, a playlist track whose samples are not rendered yet is rendered on a worker and
+    /// starts (with its fade-in) on the first frame after they are ready; the music is silent until
+    /// then, and no frame waits for it. When false (the default, so a run's timeline is the same
+    /// on every machine), the track's samples are made at once on this thread. The desktop turns it on.
+    /// </summary>
+    public bool StartTracksWhenRendered { get; set; }
+
+    /// <summary>Renders a synthesised track's samples off this thread (tests replace it to decide when it ends).</summary>
+    internal Func<SynthEffect, Task<float[]>> RenderAhead { get; set; } = fx => Task.Run(() => SoundSynth.Render(fx));
+
+    /// <summary>True while a playlist track waits for its samples.</summary>
+    public bool IsTrackWaitingForSamples => waitingFor != null;
 
     /// <summary>The groups and playlists; replacing it drops the clips made from the old one.</summary>
     public SoundLibrary Library
@@ -144,12 +161,13 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
             if (warned.Add("playlist:" + name)) Log.Warning($"SoundService: no playlist \"{name}\"");
             return false;
         }
-        if (playlist == p && track != null) return true;
+        if (playlist == p && (track != null || waitingFor != null)) return true;
         foreach (var v in voices)
             if (v.music) v.FadeTo(0f, p.crossFade, stopAtSilence: true);
         playlist = p;
         trackIndex = 0;
         track = null;
+        waitingFor = null;
         StartTrack(p.crossFade);
         return true;
     }
@@ -159,6 +177,7 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
     {
         playlist = null;
         track = null;
+        waitingFor = null;
         foreach (var v in voices.ToArray())
             if (v.music) v.FadeTo(0f, fadeSeconds, stopAtSilence: true);
         RemoveStopped();
@@ -304,6 +323,14 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
     void StepPlaylist()
     {
         if (playlist == null || IsPaused) return;
+        if (waitingFor != null)
+        {
+            if (rendering.TryGetValue(waitingFor, out var job) && !job.IsCompleted) return;
+            var chosen = waitingFor;
+            waitingFor = null;
+            StartTrack(waitingFadeIn, chosen);
+            return;
+        }
         if (track == null || track.stopped)
         {
             // The track ended without a cross-fade (or could not start): go on with the next.
@@ -342,7 +369,7 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
         return true;
     }
 
-    void StartTrack(float fadeIn)
+    void StartTrack(float fadeIn, SoundVariation? chosen = null)
     {
         if (playlist == null) return;
         string name = playlist.tracks[trackIndex];
@@ -352,7 +379,18 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
         var g = library.GetGroup(name);
         if (g != null)
         {
-            var variation = g.variations[g.variations.Count == 1 ? 0 : random.Next(g.variations.Count)];
+            var variation = chosen ?? g.variations[g.variations.Count == 1 ? 0 : random.Next(g.variations.Count)];
+            if (StartTracksWhenRendered && variation.synth is { } fx && !clips.ContainsKey(variation))
+            {
+                if (!rendering.TryGetValue(variation, out var job)) rendering[variation] = job = RenderAhead(fx);
+                if (!job.IsCompleted)
+                {
+                    track = null;
+                    waitingFor = variation;
+                    waitingFadeIn = fadeIn;
+                    return;
+                }
+            }
             clip = ClipOf(variation, g.name);
             gain *= g.volume * variation.volume;
             loop = g.loop;
@@ -393,7 +431,7 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
             var fx = variation.synth;
             if (fx == null || clips.ContainsKey(variation) || rendering.ContainsKey(variation)) continue;
             // Rendering is a pure function of the effect; only the clip is made on this thread.
-            rendering[variation] = Task.Run(() => SoundSynth.Render(fx));
+            rendering[variation] = RenderAhead(fx);
         }
     }
 
@@ -509,6 +547,7 @@ public sealed class SoundMixer : IFrameSystem, IDisposable
         voices.Clear();
         playlist = null;
         track = null;
+        waitingFor = null;
         registeredWith?.RemoveSystem(FrameStage.Animate, this);
         registeredWith = null;
         disposed = true;

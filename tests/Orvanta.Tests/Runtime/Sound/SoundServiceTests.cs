@@ -265,6 +265,44 @@ public class SoundServiceTests : SoundTestBase
         Assert.Contains(log.Warnings, w => w.Contains("EffectsVolume"));
     }
 
+    [Theory]
+    [InlineData("First", 0.5f)]   // the first track of a playlist, fading in
+    [InlineData("Second", 1f)]
+    public void WithTracksStartedWhenRenderedTheMusicIsSilentUntilItsSamplesAreThere(string list, float fadeIn)
+    {
+        var pending = new Dictionary<SynthEffect, TaskCompletionSource<float[]>>();
+        mixer.RenderAhead = fx => (pending[fx] = new TaskCompletionSource<float[]>()).Task;
+        mixer.StartTracksWhenRendered = true;
+
+        Assert.True(SoundService.PlayPlaylist(list));
+        host.StepSeconds(1.5f);
+        Assert.Empty(device.Voices);
+        Assert.True(mixer.IsTrackWaitingForSamples);
+        Assert.True(SoundService.PlayPlaylist(list)); // asked again while waiting: still one job
+        Assert.Single(pending);
+
+        var (fx, job) = pending.Single();
+        job.SetResult(SoundSynth.Render(fx));
+        host.Step();
+        var voice = Assert.Single(device.Voices);
+        Assert.False(mixer.IsTrackWaitingForSamples);
+        // The track starts from its beginning with the playlist's fade-in, then plays at full volume.
+        host.StepSeconds(fadeIn + 0.1f);
+        Assert.Equal(1f, voice.Volume, 3);
+        Assert.Equal(list, SoundService.CurrentPlaylist);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_mixer_allocates_nothing()
+    {
+        SoundService.PlayPlaylist("Second");
+        SoundService.PlayLooped("Test/Loop");
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) mixer.Update(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void TheDefaultMixerRunsSilentWithTheGamesContentAndSaysSoOnce()
     {
