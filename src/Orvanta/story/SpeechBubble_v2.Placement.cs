@@ -262,7 +262,7 @@ public partial class SpeechBubble_v2
     {
         int n = System.Math.Min((int)typingRunner, textStr.Length);
         // Only a newly typed letter makes a new text; a frame without one sets the same again.
-        if (n != typedCount || !ReferenceEquals(textStr, typedFrom) || text == null || !ReferenceEquals(text.text, typedText))
+        if (n != typedCount || !ReferenceEquals(textStr, typedFrom) || (text != null && !ReferenceEquals(text.text, typedText)))
         {
             typedCount = n;
             typedFrom = textStr;
