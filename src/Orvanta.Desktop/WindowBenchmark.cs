@@ -59,9 +59,10 @@ static class WindowBenchmark
 
         Console.WriteLine($"scene {scene}{load}, window {host.Window.Width}x{host.Window.Height}, {Frames} frames per run after {WarmUp} warm-up frames");
         Console.WriteLine($"drawn per frame: {partsPerFrame:0.#} 3D parts (one draw call each), {graphicsPerFrame:0.#} UI graphics");
-        Console.WriteLine("uncapped frame time     median    p95       p99       mean       alloc/frame  GCs");
-        Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.P99,7:0.000}   {gameFree.Mean,7:0.000} ms  {gameFree.BytesPerFrame,8:0} B  {gameFree.Collections}");
-        Console.WriteLine($"  {"bare clear",-20} {bareFree.Median,7:0.000}   {bareFree.P95,7:0.000}   {bareFree.P99,7:0.000}   {bareFree.Mean,7:0.000} ms  {bareFree.BytesPerFrame,8:0} B  {bareFree.Collections}");
+        // Frames without garbage: the steady ones; the average also holds those where things come and go.
+        Console.WriteLine("uncapped frame time     median    p95       p99       mean       alloc/frame  GCs  frames allocating nothing");
+        Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.P99,7:0.000}   {gameFree.Mean,7:0.000} ms  {gameFree.BytesPerFrame,8:0} B  {gameFree.Collections}    {gameFree.QuietFrames} of {Frames}");
+        Console.WriteLine($"  {"bare clear",-20} {bareFree.Median,7:0.000}   {bareFree.P95,7:0.000}   {bareFree.P99,7:0.000}   {bareFree.Mean,7:0.000} ms  {bareFree.BytesPerFrame,8:0} B  {bareFree.Collections}    {bareFree.QuietFrames} of {Frames}");
         Console.WriteLine($"at {shippedFps} fps              frame p95  main-thread CPU  process CPU per frame");
         Console.WriteLine($"  {scene,-20} {gameCapped.P95,7:0.000}   {gameCapped.ThreadCpu,7:0.000} ms       {gameCapped.ProcessCpu,7:0.000} ms");
         Console.WriteLine($"  {"bare clear",-20} {bareCapped.P95,7:0.000}   {bareCapped.ThreadCpu,7:0.000} ms       {bareCapped.ProcessCpu,7:0.000} ms");
@@ -78,7 +79,7 @@ static class WindowBenchmark
         RL.SetTargetFPS(fps);
     }
 
-    sealed record Result(double Median, double P95, double P99, double Mean, double ThreadCpu, double ProcessCpu, double BytesPerFrame, int Collections);
+    sealed record Result(double Median, double P95, double P99, double Mean, double ThreadCpu, double ProcessCpu, double BytesPerFrame, int Collections, int QuietFrames);
 
     static Result Measure(Action frame)
     {
@@ -92,9 +93,12 @@ static class WindowBenchmark
         int gcs0 = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         double last = 0;
+        int quiet = 0;
         for (int i = 0; i < Frames; i++)
         {
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread();
             frame();
+            if (GC.GetAllocatedBytesForCurrentThread() == frameBytes) quiet++;
             double now = watch.Elapsed.TotalMilliseconds;
             times[i] = now - last;
             last = now;
@@ -106,7 +110,7 @@ static class WindowBenchmark
         double processMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
         Array.Sort(times);
         return new Result(times[Frames / 2], times[(int)(Frames * 0.95)], times[(int)(Frames * 0.99)], times.Average(),
-            threadMs / Frames, processMs / Frames, bytesPerFrame, gcs);
+            threadMs / Frames, processMs / Frames, bytesPerFrame, gcs, quiet);
     }
 
     static void BareFrame(RaylibWindow window, Raylib_cs.Color clear)

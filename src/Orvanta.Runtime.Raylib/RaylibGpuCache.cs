@@ -153,6 +153,20 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         return mesh;
     }
 
+    /// <summary>
+    /// Cuts a part's copy down to its first <paramref name="triangles"/> (-1: all) for one draw;
+    /// false when nothing is left to draw. Indexed parts keep the order of the triangles, unindexed
+    /// ones three corners per triangle in that order, so the first ones are a prefix either way.
+    /// </summary>
+    public static bool LimitToDrawn(ref Mesh mesh, int triangles)
+    {
+        if (triangles < 0) return true;
+        if (triangles == 0) return false;
+        if (mesh.Indices != null) mesh.TriangleCount = System.Math.Min(mesh.TriangleCount, triangles);
+        else mesh.VertexCount = System.Math.Min(mesh.VertexCount, triangles * 3);
+        return true;
+    }
+
     /// <summary>Normals for a mesh that has none, without writing them into the mesh.</summary>
     static Vec3[] SmoothNormals(MeshData data)
     {

@@ -24,31 +24,31 @@ public readonly record struct RawButton(bool Held, bool Down, bool Up);
 /// </summary>
 public sealed class RawInputFrame
 {
-    public float MouseX { get; init; }
+    public float MouseX { get; set; }
     /// <summary>Up from the bottom edge of the window.</summary>
-    public float MouseY { get; init; }
-    public bool MouseInWindow { get; init; }
+    public float MouseY { get; set; }
+    public bool MouseInWindow { get; set; }
 
-    public RawButton LeftButton { get; init; }
-    public RawButton RightButton { get; init; }
-    public RawButton MiddleButton { get; init; }
+    public RawButton LeftButton { get; set; }
+    public RawButton RightButton { get; set; }
+    public RawButton MiddleButton { get; set; }
 
     /// <summary>Wheel notches this frame; positive away from the user.</summary>
-    public float WheelDelta { get; init; }
+    public float WheelDelta { get; set; }
 
     static readonly IReadOnlySet<RawKey> NoKeys = new HashSet<RawKey>();
 
-    public IReadOnlySet<RawKey> KeysHeld { get; init; } = NoKeys;
-    public IReadOnlySet<RawKey> KeysDown { get; init; } = NoKeys;
-    public IReadOnlySet<RawKey> KeysUp { get; init; } = NoKeys;
+    public IReadOnlySet<RawKey> KeysHeld { get; set; } = NoKeys;
+    public IReadOnlySet<RawKey> KeysDown { get; set; } = NoKeys;
+    public IReadOnlySet<RawKey> KeysUp { get; set; } = NoKeys;
 
     /// <summary>Characters typed this frame, in order.</summary>
-    public string Text { get; init; } = "";
+    public string Text { get; set; } = "";
 
-    public int ScreenWidth { get; init; }
-    public int ScreenHeight { get; init; }
-    public float DpiScaleX { get; init; } = 1;
-    public float DpiScaleY { get; init; } = 1;
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public float DpiScaleX { get; set; } = 1;
+    public float DpiScaleY { get; set; } = 1;
 }
 
 /// <summary>
@@ -65,8 +65,9 @@ public sealed class RaylibInputSampler
     // Kept from sample to sample: a frame's sets are read before the next sample is taken.
     readonly HashSet<RawKey> held = new(), down = new(), up = new();
     readonly System.Text.StringBuilder typed = new();
+    readonly RawInputFrame frame = new();
 
-    /// <summary>This frame's device state; its key sets are reused by the next sample.</summary>
+    /// <summary>This frame's device state; the frame and its key sets are reused by the next sample.</summary>
     public RawInputFrame Sample()
     {
         int width = RL.GetScreenWidth();
@@ -98,25 +99,24 @@ public sealed class RaylibInputSampler
             if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         }
 
-        return new RawInputFrame
-        {
-            MouseX = mouse.X,
-            // Raylib counts down from the top; the game counts up from the bottom.
-            MouseY = height - mouse.Y,
-            MouseInWindow = RL.IsCursorOnScreen(),
-            LeftButton = Button(MouseButton.Left),
-            RightButton = Button(MouseButton.Right),
-            MiddleButton = Button(MouseButton.Middle),
-            WheelDelta = RL.GetMouseWheelMove(),
-            KeysHeld = held,
-            KeysDown = down,
-            KeysUp = up,
-            Text = typed.Length == 0 ? "" : typed.ToString(),
-            ScreenWidth = width,
-            ScreenHeight = height,
-            DpiScaleX = dpi.X > 0 ? dpi.X : 1,
-            DpiScaleY = dpi.Y > 0 ? dpi.Y : 1,
-        };
+        var f = frame;
+        f.MouseX = mouse.X;
+        // Raylib counts down from the top; the game counts up from the bottom.
+        f.MouseY = height - mouse.Y;
+        f.MouseInWindow = RL.IsCursorOnScreen();
+        f.LeftButton = Button(MouseButton.Left);
+        f.RightButton = Button(MouseButton.Right);
+        f.MiddleButton = Button(MouseButton.Middle);
+        f.WheelDelta = RL.GetMouseWheelMove();
+        f.KeysHeld = held;
+        f.KeysDown = down;
+        f.KeysUp = up;
+        f.Text = typed.Length == 0 ? "" : typed.ToString();
+        f.ScreenWidth = width;
+        f.ScreenHeight = height;
+        f.DpiScaleX = dpi.X > 0 ? dpi.X : 1;
+        f.DpiScaleY = dpi.Y > 0 ? dpi.Y : 1;
+        return f;
     }
 
     static RawButton Button(MouseButton button) =>

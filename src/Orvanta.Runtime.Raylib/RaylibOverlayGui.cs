@@ -17,12 +17,32 @@ internal sealed class RaylibOverlayGui : IOverlayGui
         this.gpu = gpu;
     }
 
+    // Labels are asked for every frame, mostly with the text of the frame before: their words are
+    // placed once per text, size, colour and width, so a steady label allocates nothing.
+    readonly record struct LabelKey(string Text, float FontSize, ColorF Color, float Width);
+    readonly record struct PlacedWord(string Word, float X, float Y, Color Tint);
+    const int MaxCachedLabels = 256;
+    readonly Dictionary<LabelKey, PlacedWord[]> placed = new();
+
     public void Label(RectF rect, string text, float fontSize, ColorF color)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return;
+        float width = rect.width > 0f ? rect.width : float.PositiveInfinity;
+        var key = new LabelKey(text, fontSize, color, width);
+        if (!placed.TryGetValue(key, out var words))
+        {
+            if (placed.Count >= MaxCachedLabels) placed.Clear();
+            placed[key] = words = Place(text, fontSize, color, width);
+        }
+        foreach (var w in words) fonts.DrawText(w.Word, rect.x + w.X, rect.y + w.Y, fontSize, w.Tint);
+    }
+
+    /// <summary>Words from the top left, wrapped at the width, in their colour spans.</summary>
+    PlacedWord[] Place(string text, float fontSize, ColorF color, float width)
+    {
+        var result = new List<PlacedWord>();
         float lineHeight = fontSize * 1.15f;
         float x = 0f, y = 0f;
-        float width = rect.width > 0f ? rect.width : float.PositiveInfinity;
         float space = fonts.MeasureText(" ", fontSize).X;
         foreach (var run in UiMarkup.Parse(text, color))
         {
@@ -39,11 +59,12 @@ internal sealed class RaylibOverlayGui : IOverlayGui
                     if (word.Length == 0) continue;
                     float wordWidth = fonts.MeasureText(word, fontSize).X;
                     if (x > 0f && x + wordWidth > width) { x = 0f; y += lineHeight; }
-                    fonts.DrawText(word, rect.x + x, rect.y + y, fontSize, tint);
+                    result.Add(new PlacedWord(word, x, y, tint));
                     x += wordWidth;
                 }
             }
         }
+        return result.ToArray();
     }
 
     public void DrawTexture(RectF rect, object texture)

@@ -203,6 +203,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
                 var gpuMesh = gpu!.GetMesh(meshRenderer.sharedMesh);
                 if (gpuMesh == null || (uint)item.subMesh >= (uint)gpuMesh.Parts.Length || !gpuMesh.Parts[item.subMesh].Uploaded) return;
                 mesh = gpuMesh.Parts[item.subMesh].Mesh;
+                if (!RaylibGpuCache.LimitToDrawn(ref mesh, meshRenderer.sharedMesh!.drawnTriangles)) return;
                 model = meshRenderer.transform.localToWorldMatrix;
                 texture = material.mainTexture;
                 var scale = material.mainTextureScale;

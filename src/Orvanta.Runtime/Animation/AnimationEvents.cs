@@ -13,18 +13,34 @@ namespace Orvanta.Runtime;
 internal static class AnimationEvents
 {
     static readonly ConcurrentDictionary<(Type, string, AnimationEventArgument), MethodInfo?> cache = new();
+    // GetParameters copies its array on every call: read once per operation.
+    static readonly ConcurrentDictionary<MethodInfo, ParameterInfo[]> parameters = new();
+    // The receivers of one event, copied because an operation may add or remove components; an
+    // event raised inside another's operation takes a list of its own.
+    [ThreadStatic] static List<SceneComponent>? receivers;
 
     public static void Dispatch(SceneObject target, AnimationEvent ev, AnimationClip clip)
     {
         if (target == null || !target.activeInHierarchy || string.IsNullOrEmpty(ev.functionName)) return;
         bool received = false;
-        foreach (var c in target.ComponentList.ToArray())
+        var list = receivers ?? new List<SceneComponent>();
+        receivers = null;
+        list.AddRange(target.ComponentList);
+        try
         {
-            if (c.IsDestroyed) continue;
-            var m = cache.GetOrAdd((c.GetType(), ev.functionName, ev.argument), key => Resolve(key.Item1, key.Item2, key.Item3));
-            if (m == null) continue;
-            received = true;
-            Invoke(c, m, ev);
+            foreach (var c in list)
+            {
+                if (c.IsDestroyed) continue;
+                var m = cache.GetOrAdd((c.GetType(), ev.functionName, ev.argument), key => Resolve(key.Item1, key.Item2, key.Item3));
+                if (m == null) continue;
+                received = true;
+                Invoke(c, m, ev);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            receivers = list;
         }
         if (!received)
         {
@@ -38,7 +54,7 @@ internal static class AnimationEvents
         var rt = GameRuntime.Current;
         try
         {
-            var ps = m.GetParameters();
+            var ps = parameters.GetOrAdd(m, static method => method.GetParameters());
             object? arg = null;
             if (ps.Length == 1)
             {

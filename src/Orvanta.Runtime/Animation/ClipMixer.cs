@@ -19,6 +19,9 @@ internal sealed class ClipMixer
     readonly List<(ClipState state, AnimationEvent ev)> pendingEvents = new();
     readonly List<ClipState> mix = new();
     readonly List<ClipState> scratch = new();
+    readonly List<(ClipState state, AnimationEvent ev)> dispatching = new();
+    readonly List<int> queueLayers = new();
+    int dispatchDepth;
 
     internal WrapMode defaultWrap = WrapMode.Default;
     /// <summary>Write every bound property every frame, rest values where no state animates it.</summary>
@@ -259,7 +262,8 @@ internal sealed class ClipMixer
     {
         if (queue.Count == 0) return;
         // The first waiting copy of each layer starts when nothing else of that layer still plays its pass.
-        var seenLayers = new List<int>();
+        var seenLayers = queueLayers;
+        seenLayers.Clear();
         for (int i = 0; i < queue.Count; i++)
         {
             var (copy, fade) = queue[i];
@@ -386,16 +390,18 @@ internal sealed class ClipMixer
             else if (wrap == WrapMode.PingPong) local = s.SampleTime();
             else local = System.Math.Clamp(start, 0, len);
         }
-        foreach (var e in s.clip.Events)
-            if (System.Math.Abs(e.time - local) < 1e-6) Queue(s, e);
+        var events = s.clip.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (System.Math.Abs(events[i].time - local) < 1e-6) Queue(s, events[i]);
         s.eventCursor = start;
     }
 
     void FireClamped(ClipState s, double from, double to)
     {
         if (to <= from) return;
-        foreach (var e in s.clip.Events)
-            if (e.time > from && e.time <= to) Queue(s, e);
+        var events = s.clip.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].time > from && events[i].time <= to) Queue(s, events[i]);
     }
 
     /// <summary>Each event once per pass crossed in (from, to]; a ping-pong pass goes out and back.</summary>
@@ -411,10 +417,10 @@ internal sealed class ClipMixer
         {
             double baseTime = k * period;
             // Forward part of the pass in time order, then (ping-pong) the way back.
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
-                double at = baseTime + System.Math.Clamp(e.time, 0, len);
-                if (at > from && at <= to) Queue(s, e);
+                double at = baseTime + System.Math.Clamp(events[i].time, 0, len);
+                if (at > from && at <= to) Queue(s, events[i]);
             }
             if (!pingPong) continue;
             for (int i = events.Count - 1; i >= 0; i--)
@@ -435,12 +441,23 @@ internal sealed class ClipMixer
     void DispatchEvents()
     {
         if (pendingEvents.Count == 0) return;
-        var list = pendingEvents.ToArray();
+        // A receiver may step this mixer again; the events it raises then go in a list of their own.
+        var list = dispatchDepth == 0 ? dispatching : new List<(ClipState state, AnimationEvent ev)>();
+        list.AddRange(pendingEvents);
         pendingEvents.Clear();
-        foreach (var (state, ev) in list)
+        dispatchDepth++;
+        try
         {
-            if (owner.IsDestroyed) return;
-            AnimationEvents.Dispatch(owner.sceneObject, ev, state.clip);
+            foreach (var (state, ev) in list)
+            {
+                if (owner.IsDestroyed) return;
+                AnimationEvents.Dispatch(owner.sceneObject, ev, state.clip);
+            }
+        }
+        finally
+        {
+            dispatchDepth--;
+            list.Clear();
         }
     }
 

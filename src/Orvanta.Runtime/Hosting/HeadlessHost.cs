@@ -81,12 +81,16 @@ public sealed class HeadlessHost : IDisposable
         next.keysUp.Clear();
         foreach (var id in endedTouches) liveTouches.Remove(id);
         endedTouches.Clear();
-        foreach (var id in liveTouches.Keys.ToList())
+        // No copy of the keys on a frame without touches.
+        if (liveTouches.Count > 0)
         {
-            var t = liveTouches[id];
-            t.phase = TouchPhase.Stationary;
-            t.deltaPosition = Vec2.zero;
-            liveTouches[id] = t;
+            foreach (var id in liveTouches.Keys.ToList())
+            {
+                var t = liveTouches[id];
+                t.phase = TouchPhase.Stationary;
+                t.deltaPosition = Vec2.zero;
+                liveTouches[id] = t;
+            }
         }
         RebuildTouches();
     }

@@ -19,6 +19,7 @@ public sealed class MeshData : RuntimeObject
     Color8[] m_Colors = NoColors;
     readonly List<int[]> m_SubMeshes = new() { NoIndices };
     Box3 m_Bounds;
+    int m_DrawnTriangles = -1;
 
     /// <summary>Bumped on every change; the backend re-uploads when it differs from what it has.</summary>
     public int version { get; private set; }
@@ -29,6 +30,16 @@ public sealed class MeshData : RuntimeObject
     public MeshData(string name = "Mesh") { this.name = name; }
 
     public void MarkChanged() => version++;
+
+    /// <summary>
+    /// How many triangles of each sub-mesh, from its first, are drawn (-1: all). Changing it uploads
+    /// nothing, so a ribbon revealed as it goes draws a growing part of one mesh built once.
+    /// </summary>
+    public int drawnTriangles
+    {
+        get => m_DrawnTriangles;
+        set => m_DrawnTriangles = value < 0 ? -1 : value;
+    }
 
     public int vertexCount => m_Vertices.Length;
 
@@ -210,6 +221,7 @@ public sealed class MeshData : RuntimeObject
         m_SubMeshes.Clear();
         m_SubMeshes.Add(NoIndices);
         m_Bounds = default;
+        m_DrawnTriangles = -1;
         version++;
     }
 
@@ -223,6 +235,7 @@ public sealed class MeshData : RuntimeObject
             m_Uv = (Vec2[])m_Uv.Clone(),
             m_Colors = (Color8[])m_Colors.Clone(),
             m_Bounds = m_Bounds,
+            m_DrawnTriangles = m_DrawnTriangles,
         };
         copy.m_SubMeshes.Clear();
         foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add((int[])s.Clone());

@@ -46,5 +46,5 @@ public sealed class MeshRenderer : RenderComponent
 
     public override Box3 bounds => ToWorld(localBounds);
 
-    public override int drawPartCount => m_SharedMesh != null && m_SharedMesh.vertexCount > 0 ? m_SharedMesh.subMeshCount : 0;
+    public override int drawPartCount => m_SharedMesh != null && m_SharedMesh.vertexCount > 0 && m_SharedMesh.drawnTriangles != 0 ? m_SharedMesh.subMeshCount : 0;
 }

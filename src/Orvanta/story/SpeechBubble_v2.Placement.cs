@@ -120,13 +120,13 @@ public partial class SpeechBubble_v2
     public Vec3 bodyClosestPointTo(Vec3 P, float offset, out bool isIn)
     {
         var R = getBodyRect(offset);
-        var points = new List<Vec3>(4)
-        {
-            closestPointOnSegment(new Vec3(R.xMin, R.yMin, 0f), new Vec3(R.xMax, R.yMin, 0f), P),
-            closestPointOnSegment(new Vec3(R.xMax, R.yMin, 0f), new Vec3(R.xMax, R.yMax, 0f), P),
-            closestPointOnSegment(new Vec3(R.xMax, R.yMax, 0f), new Vec3(R.xMin, R.yMax, 0f), P),
-            closestPointOnSegment(new Vec3(R.xMin, R.yMax, 0f), new Vec3(R.xMin, R.yMin, 0f), P),
-        };
+        // Asked every frame: the list is kept.
+        var points = bodyEdgePoints;
+        points.Clear();
+        points.Add(closestPointOnSegment(new Vec3(R.xMin, R.yMin, 0f), new Vec3(R.xMax, R.yMin, 0f), P));
+        points.Add(closestPointOnSegment(new Vec3(R.xMax, R.yMin, 0f), new Vec3(R.xMax, R.yMax, 0f), P));
+        points.Add(closestPointOnSegment(new Vec3(R.xMax, R.yMax, 0f), new Vec3(R.xMin, R.yMax, 0f), P));
+        points.Add(closestPointOnSegment(new Vec3(R.xMin, R.yMax, 0f), new Vec3(R.xMin, R.yMin, 0f), P));
         isIn = P.x >= R.xMin && P.x < R.xMax && P.y >= R.yMin && P.y < R.yMax;
         var B = closestPointTo(P, points);
         if (float.IsNaN(B.x)) B = Vec3.zero;
@@ -261,19 +261,37 @@ public partial class SpeechBubble_v2
     public void typeText()
     {
         int n = System.Math.Min((int)typingRunner, textStr.Length);
-        string s = textStr.Substring(0, System.Math.Max(0, n));
+        // Only a newly typed letter makes a new text; a frame without one sets the same again.
+        if (n != typedCount || !ReferenceEquals(textStr, typedFrom) || (text != null && !ReferenceEquals(text.text, typedText)))
+        {
+            typedCount = n;
+            typedFrom = textStr;
+            typedText = TypedPart(textStr, n);
+            if (text != null)
+            {
+                text.text = typedText;
+                if (text.text == "") text.text = " ";
+                typedText = text.text;
+            }
+        }
+        typingRunner += GameEngine.DT * descriptor.typingSpeed;
+    }
+
+    string TypedPart(string full, int n)
+    {
+        string s = full.Substring(0, System.Math.Max(0, n));
         if (s.Contains('['))
         {
             s = s.Replace("[", "<color=" + HighlightColour + ">");
             s = s.Contains(']') ? s.Replace("]", "</color>") : s + "</color>";
         }
-        if (text != null)
-        {
-            text.text = s;
-            if (text.text == "") text.text = " ";
-        }
-        typingRunner += GameEngine.DT * descriptor.typingSpeed;
+        return s;
     }
+
+    [NonSerialized] readonly List<Vec3> bodyEdgePoints = new(4);
+    [NonSerialized] int typedCount = -1;
+    [NonSerialized] string? typedFrom;
+    [NonSerialized] string? typedText;
 
     /// <summary>The bubble's alpha: the group, the leg's material and the body image.</summary>
     public void setAlpha(float a)

@@ -7,121 +7,129 @@ namespace Orvanta;
 /// own object. On the map it draws the path between two nodes from the <see cref="Spline"/> on
 /// the same object; the walker reveals it with <see cref="buildFromSpline"/> as it goes.
 /// </summary>
-public class TrackRenderer : SceneComponent
+public class TrackRenderer : RibbonRenderer
 {
-    public enum Type
-    {
-        Default = 0,
-        Rounded = 1,
-        Splitted = 2,
-    }
-
     /// <summary>The most points a ribbon samples from its spline.</summary>
     public const int MaxSamples = 4096;
 
     public float uv_scale = 0.5f;
     public int vertex_per_meter = 10;
-    public Type m_type = Type.Default;
-    public float m_width = 1f;
-    public float m_roundedAngle = 15f;
-    public Vec3 m_normal = new(0f, 1f, 0f);
-    public float m_radius = 1f;
-    public bool m_reverseSideEnabled = true;
-    public List<Vec3> m_vertices = new() { new Vec3(0f, 0f, 0f), new Vec3(0f, 0f, 1f) };
 
-    // The renderer's own mesh, taken at start; a clone takes its own.
-    [NonSerialized] public MeshData? m_mesh;
+    // The whole spline is sampled and built once; a reveal then draws the quads up to the sample
+    // nearest the revealed length, so a walk uploads nothing frame by frame.
+    [NonSerialized] int[] quadsUpTo = Array.Empty<int>();
+    [NonSerialized] WholePath builtFor;
+    [NonSerialized] int shownSample = -1;
+
+    /// <summary>What the whole-path mesh was built from; a change builds it again.</summary>
+    readonly record struct WholePath(natural_spline_t? curve, Vec3[]? nodes, float length, Type type, float width, Vec3 normal,
+        float radius, float roundedAngle, float uvScale, int perMeter, bool reverseSide);
+
+    protected override float ribbonUvScale => uv_scale;
+
+    protected override string kindName => "TrackRenderer";
+
+    /// <summary>The last point drawn: the sample the reveal stops at, or the end of the points when all are shown.</summary>
+    public Vec3 shownEnd => m_vertices.Count == 0 ? Vec3.zero : m_vertices[shownSample >= 0 ? System.Math.Min(shownSample, m_vertices.Count - 1) : m_vertices.Count - 1];
 
     protected override void onStart()
     {
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer == null)
-        {
-            Log.Warning($"TrackRenderer {Path}: no mesh renderer on the object; nothing is drawn");
-            return;
-        }
-        if (renderer.sharedMesh == null) renderer.mesh = new MeshData("LineFX");
-        m_mesh = renderer.mesh;
-        for (int i = 0; i < renderer.materialCount; i++)
-        {
-            var material = renderer.GetSharedMaterial(i);
-            var texture = material != null ? material.mainTexture : null;
-            if (material != null && texture != null && texture.wrapMode != TextureWrapMode.Repeat)
-                Log.Warning("Main texture of " + material.name + " should have 'Repeat' wrap mode");
-        }
+        if (!takeMesh()) return;
         buildFromSpline(-1f);
     }
 
-    /// <summary>Samples the object's spline from 0 to <paramref name="mt"/> (-1: all of it) and rebuilds.</summary>
+    /// <summary>Shows the object's spline from 0 to <paramref name="mt"/> (-1: all of it).</summary>
     public void buildFromSpline(float mt)
     {
         var spline = GetComponent<Spline>();
         if (spline == null) return;
-        m_vertices.Clear();
         var curve = spline.m_Spline;
         if (mt == -1f) mt = curve.max_time;
         if (!float.IsFinite(mt) || mt < 0f)
         {
             Log.Warning($"TrackRenderer {Path}: cannot draw the path up to {mt}");
-            invalidate();
+            builtFor = default;
+            shownSample = -1;
+            m_vertices.Clear();
+            base.invalidate();
             return;
         }
+        var wanted = new WholePath(curve, curve.pos, curve.max_time, m_type, m_width, m_normal, m_radius, m_roundedAngle, uv_scale, vertex_per_meter, m_reverseSideEnabled);
+        if (m_mesh == null || builtFor != wanted) SampleWhole(curve, wanted);
+        Reveal(mt, curve.max_time);
+    }
+
+    void SampleWhole(natural_spline_t curve, WholePath key)
+    {
+        float length = curve.max_time;
         // However long the path, the ribbon stays a mesh a frame can afford.
-        double wanted = (double)mt * vertex_per_meter;
+        double wanted = (double)length * vertex_per_meter;
         int count = (int)System.Math.Clamp(wanted, 2, MaxSamples);
         if (wanted > MaxSamples)
-            Log.Once(LogLevel.Warning, "TrackRenderer.cap:" + Path, $"TrackRenderer {Path}: a path of {mt:0} m would need {wanted:0} points; drawn with {MaxSamples}");
-        // The spline's own local points: the ribbon's vertices are in this object's space.
-        for (int i = 0; i <= count; i++) m_vertices.Add(curve.get_pos(mt * i / count));
-        invalidate();
-    }
-
-    /// <summary>Appends the points (the old ones stay) and rebuilds.</summary>
-    public void setVertices(List<Vec3> list)
-    {
-        if (list != null) m_vertices.AddRange(list);
-        invalidate();
-    }
-
-    public void AddVertex(Vec3 vertex)
-    {
-        m_vertices.Add(vertex);
-        invalidate();
-    }
-
-    public void clearVertices()
-    {
+            Log.Once(LogLevel.Warning, "TrackRenderer.cap:" + Path, $"TrackRenderer {Path}: a path of {length:0} m would need {wanted:0} points; drawn with {MaxSamples}");
         m_vertices.Clear();
-        invalidate();
+        // The spline's own local points: the ribbon's vertices are in this object's space.
+        for (int i = 0; i <= count; i++) m_vertices.Add(curve.get_pos(length * i / count));
+        shownSample = -1;
+        base.invalidate();
+        builtFor = m_mesh != null ? key : default;
     }
 
-    public void invalidate()
+    /// <summary>Draws the quads up to the sample nearest <paramref name="mt"/> along a path of <paramref name="length"/>.</summary>
+    void Reveal(float mt, float length)
     {
-        if (m_mesh != null) m_mesh = rebuild(m_mesh);
+        int last = m_vertices.Count - 1;
+        shownSample = length > 0f && mt < length ? (int)System.Math.Clamp(MathF.Round(mt / length * last), 0, last) : -1;
+        ShowUpTo(shownSample);
     }
 
-    public MeshData rebuild(MeshData mesh)
+    void ShowUpTo(int sample)
     {
-        mesh.Clear();
-        if (m_vertices.Count < 2 || m_width <= 0f || m_normal == Vec3.zero) return mesh;
-        if (m_type == Type.Rounded && (m_roundedAngle <= 0f || m_radius <= 0f)) return mesh;
-        var points = m_type switch
+        if (m_mesh == null) return;
+        if (sample < 0 || sample >= quadsUpTo.Length - 1) m_mesh.drawnTriangles = -1;
+        else m_mesh.drawnTriangles = quadsUpTo[sample] * RibbonBuilder.TrianglesPerQuad(m_reverseSideEnabled);
+    }
+
+    /// <summary>Rebuilds from the points; the reveal stays where it was.</summary>
+    public override void invalidate()
+    {
+        builtFor = default;
+        base.invalidate();
+    }
+
+    /// <summary>Appends the points (the old ones stay) and rebuilds all of them, shown whole.</summary>
+    public override void setVertices(List<Vec3> list)
+    {
+        shownSample = -1;
+        base.setVertices(list);
+    }
+
+    public override void AddVertex(Vec3 vertex)
+    {
+        shownSample = -1;
+        base.AddVertex(vertex);
+    }
+
+    public override void clearVertices()
+    {
+        shownSample = -1;
+        base.clearVertices();
+    }
+
+    /// <summary>Counts, for each point, the quads that end at it or before, then shows what the reveal asks.</summary>
+    protected override void onRebuilt()
+    {
+        if (quadsUpTo.Length != m_vertices.Count) quadsUpTo = new int[m_vertices.Count];
+        int q = 0;
+        for (int i = 0; i < quadsUpTo.Length; i++)
         {
-            Type.Rounded => getRoundedVertices(),
-            Type.Splitted => getSplittedVertices(),
-            _ => getDefaultVertices(),
-        };
-        RibbonBuilder.Build(mesh, points, (RibbonJoint)m_type, m_width, m_normal, m_roundedAngle, uv_scale, m_reverseSideEnabled);
-        return mesh;
+            while (q < quadEnds.Count && quadEnds[q] <= i) q++;
+            quadsUpTo[i] = q;
+        }
+        ShowUpTo(shownSample);
     }
 
     public List<Vec3> getDefaultVertices() => m_vertices;
 
-    public List<Vec3> getSplittedVertices() => new(m_vertices);
-
-    public List<Vec3> getRoundedVertices() => RibbonBuilder.RoundCorners(m_vertices, m_normal, m_width, m_radius, m_roundedAngle);
-
-    /// <summary>Writes quads given as four corners each (A0, B0, A1, B1) into the mesh.</summary>
-    public void buildMesh(MeshData mesh, List<Vec3> meshVertices, List<Vec2> meshUvs, int segmentCount)
-        => RibbonBuilder.BuildMesh(mesh, meshVertices, meshUvs, segmentCount, m_reverseSideEnabled);
+    protected override List<Vec3> defaultPoints(List<int> sources) => m_vertices;
 }

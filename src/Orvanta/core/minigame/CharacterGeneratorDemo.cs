@@ -21,6 +21,8 @@ public class CharacterGeneratorDemo : SceneComponent
     public float restartDelay = 3f;
 
     [NonSerialized] public readonly List<SpeechBubble_v2> bubbles = new();
+    [NonSerialized] readonly List<QueueActor> people = new();
+    static readonly Predicate<SpeechBubble_v2> IsGone = b => b == null;
     float talkTimer = 0.5f;
     float standTimer;
     int nextSpeaker;
@@ -29,7 +31,7 @@ public class CharacterGeneratorDemo : SceneComponent
     protected override void onFrame()
     {
         float dt = GameEngine.DT;
-        bubbles.RemoveAll(b => b == null);
+        bubbles.RemoveAll(IsGone);
 
         talkTimer -= dt;
         if (talkTimer <= 0f)
@@ -61,13 +63,14 @@ public class CharacterGeneratorDemo : SceneComponent
     {
         if (lines.Count == 0) return;
         // everyone who can talk, the walker too
-        var people = new List<QueueActor>();
+        people.Clear();
         foreach (var s in speakers) if (s != null && s.mc != null) people.Add(s);
         if (walker != null && walker.mc != null) people.Add(walker);
         if (people.Count == 0) return;
         var speaker = people[nextSpeaker++ % people.Count];
         var mc = speaker.mc!;
-        if (bubbles.Any(b => b != null && b.descriptor.followObject == mc.head && !b.Killed)) return;
+        foreach (var b in bubbles)
+            if (b != null && b.descriptor.followObject == mc.head && !b.Killed) return;
 
         var descriptor = new SpeechBubble_v2.Descriptor
         {

@@ -32,11 +32,11 @@ public class CharacterGeneratorDemoSceneTests : GameTestBase
         Assert.Equal(QueueActor.State.enter, walker.state);
         var start = walker.transform.position;
         host.StepSeconds(1f);
-        int revealed = track.vertexCount;
+        int revealed = track.drawnTriangles;
         Assert.True(revealed > 0);
         Assert.True((walker.transform.position - start).magnitude > 2f);
         host.StepSeconds(1f);
-        Assert.True(track.vertexCount > revealed);
+        Assert.True(track.drawnTriangles > revealed);
 
         // someone is talking: the bubble hangs over that person's head, typed out, and the count agrees
         Assert.True(host.StepUntil(() => demo.bubbles.Count > 0, 300));

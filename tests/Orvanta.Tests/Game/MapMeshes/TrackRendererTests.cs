@@ -137,27 +137,120 @@ public class TrackRendererTests : GameTestBase
         Assert.Equal(once, twice);
     }
 
-    [Theory]
-    [InlineData(-1f, 24)] // whole spline of length 2.35: 23 steps
-    [InlineData(0.1f, 3)] // at least 2 steps
-    [InlineData(0f, 3)]   // three points in one place
-    public void Sampling_the_spline(float mt, int points)
+    TrackRenderer SplineTrack(TrackRenderer.Type type, params Vec3[] points)
     {
         var go = new SceneObject("Path");
         go.AddComponent<MeshRenderer>();
         var spline = go.AddComponent<Spline>();
-        spline.m_Points = new List<Vec3> { new(0, 0, 0), new(0, 0, 2.35f) };
+        spline.m_Points = points.ToList();
         spline.calcSpline();
         var track = go.AddComponent<TrackRenderer>();
+        track.m_type = type;
+        track.m_radius = 1f;
+        track.m_width = 0.7f;
         host.Step();
-        track.buildFromSpline(mt);
-        Assert.Equal(points, track.m_vertices.Count);
-        Near(new Vec3(0, 0, mt == -1f ? 2.35f : mt), track.m_vertices[^1]);
-        if (mt == 0f) Assert.Equal(0, track.m_mesh!.vertexCount); // no visible ribbon
+        return track;
+    }
 
-        // appending extends the sampled path instead of replacing it
+    [Theory]
+    [InlineData(-1f, 2.35f, -1)]  // the whole spline of length 2.35: 23 steps, all drawn
+    [InlineData(0.1f, 0.1f, 4)]   // the nearest sample: one quad, front and back
+    [InlineData(0f, 0f, 0)]       // nothing shown
+    [InlineData(5f, 2.35f, -1)]   // past the end shows all of it
+    public void Sampling_the_spline(float mt, float shownTo, int triangles)
+    {
+        var track = SplineTrack(TrackRenderer.Type.Default, new(0, 0, 0), new(0, 0, 2.35f));
+        track.buildFromSpline(mt);
+        Assert.Equal(24, track.m_vertices.Count);   // the whole path, sampled once
+        Near(new Vec3(0, 0, shownTo), track.shownEnd, 2.35f / 23 / 2 + 1e-3f);
+        Assert.Equal(triangles, track.m_mesh!.drawnTriangles);
+
+        // appending extends the sampled path instead of replacing it, and shows it all
         track.setVertices(new List<Vec3> { new(1, 0, 3) });
-        Assert.Equal(points + 1, track.m_vertices.Count);
+        Assert.Equal(25, track.m_vertices.Count);
+        Assert.Equal(-1, track.m_mesh!.drawnTriangles);
+    }
+
+    // What a reveal to mt drew when each frame sampled 0..mt and built a mesh of its own.
+    static MeshData RebuiltUpTo(TrackRenderer track, float mt)
+    {
+        var curve = track.GetComponent<Spline>()!.m_Spline;
+        int count = (int)Math.Clamp((double)mt * track.vertex_per_meter, 2, TrackRenderer.MaxSamples);
+        var points = new List<Vec3>();
+        for (int i = 0; i <= count; i++) points.Add(curve.get_pos(mt * i / count));
+        if (track.m_type == TrackRenderer.Type.Rounded)
+            points = RibbonBuilder.RoundCorners(points, track.m_normal, track.m_width, track.m_radius, track.m_roundedAngle);
+        var mesh = new MeshData("rebuilt");
+        RibbonBuilder.Build(mesh, points, (RibbonJoint)track.m_type, track.m_width, track.m_normal, track.m_roundedAngle, track.uv_scale, track.m_reverseSideEnabled);
+        return mesh;
+    }
+
+    static double Area(Vec3[] v, int count)
+    {
+        double area = 0;
+        for (int t = 0; t + 2 < count; t += 3) area += Vec3.Cross(v[t + 1] - v[t], v[t + 2] - v[t]).magnitude * 0.5;
+        return area;
+    }
+
+    // The farthest a point of the list lies from the polyline through the centres of the other ribbon.
+    static float FarthestFrom(Vec3[] points, int count, IReadOnlyList<Vec3> centres)
+    {
+        float worst = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            float best = float.MaxValue;
+            for (int c = 0; c + 1 < centres.Count; c++)
+            {
+                Vec3 a = centres[c], d = centres[c + 1] - a;
+                float t = Math.Clamp(Vec3.Dot(points[i] - a, d) / Math.Max(d.sqrMagnitude, 1e-12f), 0f, 1f);
+                best = Math.Min(best, (points[i] - (a + d * t)).magnitude);
+            }
+            worst = Math.Max(worst, best);
+        }
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(TrackRenderer.Type.Rounded, 0.05f)]
+    [InlineData(TrackRenderer.Type.Rounded, 0.3f)]
+    [InlineData(TrackRenderer.Type.Rounded, 0.62f)]
+    [InlineData(TrackRenderer.Type.Rounded, 0.97f)]
+    [InlineData(TrackRenderer.Type.Default, 0.3f)]
+    [InlineData(TrackRenderer.Type.Default, 0.8f)]
+    [InlineData(TrackRenderer.Type.Splitted, 0.5f)]
+    public void A_growing_reveal_draws_the_ribbon_a_rebuild_up_to_there_drew(TrackRenderer.Type type, float part)
+    {
+        // the character demo's winding path
+        var track = SplineTrack(type, new(-7, 0, 6), new(-4, 0, 4.5f), new(-1, 0, 5.5f), new(2, 0, 4), new(5, 0, 5), new(7, 0, 3));
+        var mesh = track.m_mesh!;
+        int version = mesh.version;
+        float length = track.GetComponent<Spline>()!.m_Spline.max_time;
+        float spacing = length / (track.m_vertices.Count - 1);
+        float mt = part * length;
+
+        track.buildFromSpline(mt);
+        Assert.Equal(version, mesh.version);   // nothing to upload again
+        var reference = RebuiltUpTo(track, mt);
+        int drawn = mesh.drawnTriangles * 3;
+        Assert.InRange(drawn, 3, mesh.vertexCount - 1);
+
+        // the same band: as much of it, within a step of the path at the tip, and no point off it
+        double perStep = track.m_width * spacing * 2;   // front and back
+        Assert.InRange(Area(mesh.vertices, drawn), Area(reference.vertices, reference.vertexCount) - perStep, Area(reference.vertices, reference.vertexCount) + perStep);
+        var centres = new List<Vec3>();
+        for (int i = 0; i <= 400; i++) centres.Add(track.GetComponent<Spline>()!.m_Spline.get_pos(mt * i / 400));
+        float halfWidth = track.m_width / 2;
+        Assert.True(FarthestFrom(mesh.vertices, drawn, centres) < halfWidth * 1.05f + spacing / 2, "a drawn point beyond the rebuilt ribbon");
+        Assert.True(FarthestFrom(reference.vertices, reference.vertexCount, centres) < halfWidth * 1.05f);
+        // the texture runs on as it did: v at the tip within a step
+        float tipV = mesh.uv.Take(drawn).Max(uv => uv.y), rebuiltV = reference.uv.Max(uv => uv.y);
+        Assert.InRange(tipV, rebuiltV - track.uv_scale * spacing, rebuiltV + track.uv_scale * spacing);
+
+        // the whole path is exactly the mesh a rebuild of all of it made
+        track.buildFromSpline(-1f);
+        Assert.Equal(-1, mesh.drawnTriangles);
+        Assert.Equal(RebuiltUpTo(track, length).vertices, mesh.vertices);
+        Assert.Equal(version, mesh.version);
     }
 
     [Fact]

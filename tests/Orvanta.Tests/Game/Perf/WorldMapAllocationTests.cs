@@ -4,8 +4,8 @@ using Xunit;
 namespace Orvanta.Tests.Game.Perf;
 
 /// <summary>
-/// The shipped world map left standing: what a frame allocates, counted with the runtime's
-/// per-thread allocation counter, with a renderer that asks for what a real one draws.
+/// Shipped scenes left standing: what a frame allocates, counted with the runtime's per-thread
+/// allocation counter, with a renderer that asks for what a real one draws.
 /// </summary>
 public class WorldMapAllocationTests : GameTestBase
 {
@@ -23,33 +23,47 @@ public class WorldMapAllocationTests : GameTestBase
         }
     }
 
-    // Was 4.9 KB a frame (a canvas walk's batches, snapshots of canvases, selectables, gesture
-    // recognisers and pointers, layout closures, text measured again, a label formatted again).
-    // The goal is 0; what is left comes from animation steps, the walker's look and the sound mixer.
-    const double BytesPerFrameCeiling = 160;
-
-    [Fact]
-    public void A_steady_frame_of_the_world_map_allocates_next_to_nothing()
+    // Was 4.9 KB a frame on the map (a canvas walk's batches, snapshots of canvases, selectables,
+    // gesture recognisers and pointers, layout closures, text measured again, a label formatted
+    // again), then 64 B (boxed enumerators of clip events, a bubble's edge list and its typed text
+    // made again every frame, the host's copy of no touches). A frame where nothing comes or goes
+    // allocates nothing; the character demo's walker reveals its ribbon without a new mesh.
+    [Theory]
+    [InlineData("world_map_test")]
+    [InlineData("character_demo")]
+    [InlineData("ui_demo")]
+    public void A_steady_frame_allocates_nothing(string scene)
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
         // The chapter's opening has played too: its comic page would otherwise stand over the map.
         store.SetInt("Chapter 1/cutsceneplayed", 1);
+        // The test library's map playlist is one click sound, started again every few frames: a
+        // looping track stands for the real music, which plays for minutes.
+        string groups = File.ReadAllText(Path.Combine(SoundService.DefaultContentDir, SoundLibrary.GroupsPath));
+        groups = groups.Replace("\"groups\": {", "\"groups\": { \"Test/Hum\": { \"loop\": true, \"variations\": [ { \"synth\": \"tone\", \"frequency\": 220, \"duration\": 0.5 } ] },");
+        SoundService.Current.Library = SoundLibrary.FromText(groups, """{ "playlists": { "Map playlist": { "tracks": ["Test/Hum"], "loop": true } } }""", SoundService.DefaultContentDir);
         RandomSource.Shared.Seed(7);
         var renderer = new RecordingRenderer();
         host.Runtime.Renderer = renderer;
-        SceneLoader.LoadSceneNow("world_map_test");
+        SceneLoader.LoadSceneNow(scene);
         host.Step(600);
-        Assert.True(renderer.Parts > 0);
+        if (scene != "ui_demo") Assert.True(renderer.Parts > 0);
 
-        // The quietest second of twenty: idle bubbles come and go, a standing frame is what counts.
-        long quietest = long.MaxValue;
-        for (int second = 0; second < 20; second++)
+        // The quietest half second of twenty seconds: bubbles, the bars' shine and the walker's
+        // remarks come and go; what allocates on every frame, or every few, shows in each half second.
+        // In the character demo the quietest half second with the walker on its way counts too.
+        var walker = SceneObject.FindObjectOfType<CharacterGeneratorDemo>()?.walker;
+        long quietest = long.MaxValue, quietestWalking = long.MaxValue;
+        for (int half = 0; half < 40; half++)
         {
+            bool walking = walker != null && walker.state == QueueActor.State.enter;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            host.Step(30);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            quietest = Math.Min(quietest, bytes);
+            if (walking && walker!.state == QueueActor.State.enter) quietestWalking = Math.Min(quietestWalking, bytes);
         }
-        double perFrame = quietest / 60.0;
-        Assert.True(perFrame <= BytesPerFrameCeiling, $"{perFrame:0} bytes a frame");
+        Assert.True(quietest == 0, $"{quietest / 30.0:0.#} bytes a frame");
+        if (walker != null) Assert.True(quietestWalking == 0, $"{quietestWalking / 30.0:0.#} bytes a frame while the ribbon grows");
     }
 }

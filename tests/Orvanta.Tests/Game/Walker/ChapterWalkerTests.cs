@@ -127,15 +127,15 @@ public class ChapterWalkerTests : WalkerFixture
         Assert.Equal(90f, walker.transform.eulerAngles.y, 1);     // facing east, the way it goes
         Assert.Equal("walk", ShownClip());
         // Half the walk shows half the drawn path: 5 of its 10.
-        Near(new Vec3(5, 0, 0), ribbonA.m_vertices[^1], 0.1f);
-        Assert.True(ribbonA.m_mesh!.vertexCount > 0);
+        Near(new Vec3(5, 0, 0), ribbonA.shownEnd, 0.1f);
+        Assert.True(ribbonA.m_mesh!.drawnTriangles > 0);
 
         int frames = 0;
         Assert.True(host.StepUntil(() => { frames++; return walker.sTate == ChapterWalker.State.idle; }, 400));
         Assert.InRange(frames, 119, 123);                           // 4 s in all
         Assert.Equal(5f, walker.spline_timer);
         Near(new Vec3(5, 0, 0), walker.transform.position);
-        Near(new Vec3(10, 0, 0), ribbonA.m_vertices[^1]);
+        Near(new Vec3(10, 0, 0), ribbonA.shownEnd);
         Assert.Same(B, chapter.active_minigame);
         Assert.False(leaveA.activeSelf);
         Assert.False(Cutscene.cutscene_running);
@@ -152,10 +152,10 @@ public class ChapterWalkerTests : WalkerFixture
         Pause(true);
         host.Step();
         float held = walker.spline_timer;
-        var ribbonEnd = ribbonA.m_vertices[^1];
+        var ribbonEnd = ribbonA.m_mesh!.drawnTriangles;
         host.StepSeconds(3f);
         Assert.Equal(held, walker.spline_timer);
-        Assert.Equal(ribbonEnd, ribbonA.m_vertices[^1]);
+        Assert.Equal(ribbonEnd, ribbonA.m_mesh!.drawnTriangles);
         Assert.Equal(ChapterWalker.State.walk, walker.sTate);
 
         Pause(false);
@@ -178,7 +178,7 @@ public class ChapterWalkerTests : WalkerFixture
         walker.spline_timer = walked;
         walker.set_track(whole);
         Near(new Vec3(0, 0, 0), ribbonA.m_vertices[0]);
-        Near(new Vec3(shownTo, 0, 0), ribbonA.m_vertices[^1]);
+        Near(new Vec3(shownTo, 0, 0), ribbonA.shownEnd);
         Assert.All(ribbonA.m_mesh!.vertices, p => Assert.True(float.IsFinite(p.x) && float.IsFinite(p.z), p.ToString()));
     }
 
@@ -220,7 +220,7 @@ public class ChapterWalkerTests : WalkerFixture
         Assert.Same(B, chapter.active_minigame);
         Assert.Equal(ChapterWalker.State.idle, walker.sTate);
         Near(B.spline_to_next[0]!.get_pos(0f), walker.transform.position);
-        Near(new Vec3(10, 0, 0), ribbonA.m_vertices[^1]);
+        Near(new Vec3(10, 0, 0), ribbonA.shownEnd);
         host.StepSeconds(1f);
         Near(B.spline_to_next[0]!.get_pos(0f), walker.transform.position);   // no walk goes on
     }

@@ -49,13 +49,14 @@ public class WorldMapWalkerTests : GameTestBase
         host.StepSeconds(1f);
         float part = walker.spline_timer / first.spline_to_next[0]!.m_Spline.max_time;
         Assert.InRange(part, 0.2f, 0.5f);
-        Assert.True((track.m_vertices[^1] - drawn.get_pos(part * drawn.max_time)).magnitude < 0.05f);
-        Assert.True(track.m_mesh!.vertexCount > 0);
+        Assert.True((track.shownEnd - drawn.get_pos(part * drawn.max_time)).magnitude < 0.05f);
+        Assert.True(track.m_mesh!.drawnTriangles > 0);
 
         Assert.True(host.StepUntil(() => walker.sTate == ChapterWalker.State.idle, 10 * 60));
         Assert.Same(second, chapter.active_minigame);
         Assert.True((walker.transform.position - second.spline_to_next[0]!.get_pos(0f)).magnitude < 1e-3f);
-        Assert.True((track.m_vertices[^1] - drawn.get_pos(drawn.max_time)).magnitude < 1e-3f);
+        Assert.True((track.shownEnd - drawn.get_pos(drawn.max_time)).magnitude < 1e-3f);
+        Assert.Equal(-1, track.m_mesh!.drawnTriangles);
         Assert.False(Cutscene.cutscene_running);
         Assert.Empty(log.Errors);
 
