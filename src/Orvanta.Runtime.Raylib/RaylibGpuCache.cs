@@ -8,6 +8,14 @@ internal struct GpuMeshPart
 {
     public Mesh Mesh;
     public bool Uploaded;
+    /// <summary>
+    /// How many triangles, from the first, are flat: their three corners share one normal, so
+    /// lighting them per vertex gives what lighting per pixel gives. Uploaded triangles are the
+    /// sub-mesh's, flat ones first, each group in its own order.
+    /// </summary>
+    public int FlatTriangles;
+
+    public readonly bool AllFlat => FlatTriangles == Mesh.TriangleCount;
 }
 
 /// <summary>The backend's copy of a <see cref="MeshData"/>, one Raylib mesh per sub-mesh.</summary>
@@ -95,7 +103,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         {
             int[] tris = data.GetTriangles(s);
             if (tris.Length < 3) continue;
-            parts[s] = new GpuMeshPart { Mesh = BuildPart(positions, normals, uv, colors, tris), Uploaded = true };
+            int flat = FlatShading.FlatFirst(normals, ref tris);
+            parts[s] = new GpuMeshPart { Mesh = BuildPart(positions, normals, uv, colors, tris), Uploaded = true, FlatTriangles = flat };
             RL.UploadMesh(ref parts[s].Mesh, false);
         }
         return parts;
