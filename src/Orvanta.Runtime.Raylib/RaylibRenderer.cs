@@ -28,7 +28,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     readonly DrawStateCache state = new();
     Matrix4x4 passView, passProjection;
     Vec3 passEye;
-    bool passFog;
+    bool passFog, passOrtho;
+    float passHalfHeight;
+
+    // A lit part with flat and smooth triangles is drawn in two only when it is at least this tall
+    // a share of the view: on a small part the second draw costs more than the pixels it saves.
+    const float SplitShareOfView = 0.1f;
 
     RaylibGpuCache? gpu;
     RaylibShaders? shaders;
@@ -154,6 +159,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             passView = ToRaylib(camera.worldToCameraMatrix);
             passEye = camera.transform.position;
             passFog = RenderSettings.fog;
+            passOrtho = camera.orthographic;
+            passHalfHeight = camera.orthographic ? camera.orthographicSize : MathF.Tan(camera.fieldOfView * FMath.Deg2Rad * 0.5f);
             Rlgl.SetMatrixProjection(passProjection);
             Rlgl.SetMatrixModelView(passView);
             Rlgl.EnableDepthTest();
@@ -266,7 +273,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         ApplyPartBlend(material.shader.kind);
         ApplyCulling(twoSided);
-        DrawPart(material.shader.kind, part, model, texture, uvTransform, tint, item.renderer.sceneObject.layer);
+        DrawPart(material.shader.kind, part, model, texture, uvTransform, tint, item.renderer.sceneObject.layer, LooksLarge(item));
     }
 
     /// <summary>
@@ -275,7 +282,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// uniform for each part: here only what differs from the part before is sent. A lit part with
     /// flat and smooth triangles is two draws: the flat ones lit per vertex, the rest per pixel.
     /// </summary>
-    void DrawPart(ShaderKind kind, in GpuMeshPart part, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer)
+    void DrawPart(ShaderKind kind, in GpuMeshPart part, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, bool large)
     {
         var texture2D = gpu!.GetTexture(texture);
         bool textured = texture2D is { Id: > 0 };
@@ -285,7 +292,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         var matModel = ToRaylib(model);
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, passView), passProjection);
         int total = mesh.TriangleCount, flat = part.FlatTriangles;
-        bool split = kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
+        bool split = large && kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
         var first = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: split || flat == total, passFog));
         if (!first.Valid)
         {
@@ -343,6 +350,15 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(from * 3, count * 3, null);
         else Rlgl.DrawVertexArray(from * 3, count * 3);
         LastDrawCallCount++;
+    }
+
+    /// <summary>Whether a part's bounds look at least <see cref="SplitShareOfView"/> of the view tall (roughly: by their radius).</summary>
+    bool LooksLarge(in RenderItem item)
+    {
+        float radius = item.renderer.bounds.extents.magnitude;
+        if (passOrtho) return radius >= SplitShareOfView * passHalfHeight;
+        float distance = MathF.Sqrt(item.distance);
+        return radius >= SplitShareOfView * passHalfHeight * distance;
     }
 
     /// <summary>Through DrawMesh, which sets its own state and unbinds it after.</summary>
