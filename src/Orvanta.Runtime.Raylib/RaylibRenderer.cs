@@ -196,9 +196,10 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>Leaves GL as rlgl's own drawing expects it: no program, vertex array or texture bound.</summary>
+    /// <summary>Leaves GL as rlgl's own drawing expects it: blending on, no program, vertex array or texture bound.</summary>
     void EndMeshPass()
     {
+        Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -426,7 +427,12 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     // Blend and culling through the cache: the same call for the next part is not made again.
     void ApplyPartBlend(ShaderKind kind)
     {
-        if (state.SetBlend((int)kind)) ApplyBlend(kind);
+        if (!state.SetBlend((int)kind)) return;
+        // Opaque programs write alpha 1: blending would give the same pixels, at the cost of
+        // reading every one back.
+        if (kind is ShaderKind.UnlitColor or ShaderKind.UnlitTexture or ShaderKind.LitDiffuse) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        ApplyBlend(kind);
     }
 
     void ApplyCulling(bool twoSided)

@@ -184,12 +184,6 @@ internal sealed class RaylibShaders : IDisposable
         return programs[key] ??= Compile(features);
     }
 
-    /// <summary>Every program forgets what it was sent (a new frame; state set outside may have moved on).</summary>
-    public void ForgetAll()
-    {
-        foreach (var p in programs) p?.Forget();
-    }
-
     static string Defines(ProgramFeatures f)
     {
         var s = "#version 330\n";
