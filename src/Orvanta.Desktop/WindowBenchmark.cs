@@ -14,7 +14,7 @@ namespace Orvanta.Desktop;
 /// (the main thread's, and the whole process's, which includes a software rasteriser's threads).
 /// With --grow a load is added to the scene first (<see cref="BenchmarkLoad"/>). Each run also
 /// reports the 99th percentile, the bytes the main thread allocated per frame, the collections,
-/// and the 3D parts and UI graphics drawn per frame.
+/// and the 3D parts (and their draw calls) and UI graphics drawn per frame.
 /// </summary>
 static class WindowBenchmark
 {
@@ -40,25 +40,26 @@ static class WindowBenchmark
         if (growKind != null && !BenchmarkLoad.Grow(growKind, growCount)) return Program.ExitNoScene;
 
         var clear = new Raylib_cs.Color(38, 70, 83, 255);
-        long parts = 0, graphics = 0;
+        long parts = 0, calls = 0, graphics = 0;
         Action game = () =>
         {
             host.Step();
             parts += host.Renderer?.LastDrawCount ?? 0;
+            calls += host.Renderer?.LastDrawCallCount ?? 0;
             graphics += host.Renderer?.LastUiGraphicCount ?? 0;
         };
         Action bare = () => BareFrame(host.Window, clear);
 
         SetCap(0);
         var gameFree = Measure(game);
-        double partsPerFrame = parts / (double)(Frames + WarmUp), graphicsPerFrame = graphics / (double)(Frames + WarmUp);
+        double partsPerFrame = parts / (double)(Frames + WarmUp), callsPerFrame = calls / (double)(Frames + WarmUp), graphicsPerFrame = graphics / (double)(Frames + WarmUp);
         var bareFree = Measure(bare);
         SetCap(shippedFps);
         var gameCapped = Measure(game);
         var bareCapped = Measure(bare);
 
         Console.WriteLine($"scene {scene}{load}, window {host.Window.Width}x{host.Window.Height}, {Frames} frames per run after {WarmUp} warm-up frames");
-        Console.WriteLine($"drawn per frame: {partsPerFrame:0.#} 3D parts (one draw call each), {graphicsPerFrame:0.#} UI graphics");
+        Console.WriteLine($"drawn per frame: {partsPerFrame:0.#} 3D parts in {callsPerFrame:0.#} draw calls, {graphicsPerFrame:0.#} UI graphics");
         // Frames without garbage: the steady ones; the average also holds those where things come and go.
         Console.WriteLine("uncapped frame time     median    p95       p99       mean       alloc/frame  GCs  frames allocating nothing");
         Console.WriteLine($"  {scene,-20} {gameFree.Median,7:0.000}   {gameFree.P95,7:0.000}   {gameFree.P99,7:0.000}   {gameFree.Mean,7:0.000} ms  {gameFree.BytesPerFrame,8:0} B  {gameFree.Collections}    {gameFree.QuietFrames} of {Frames}");

@@ -8,6 +8,14 @@ internal struct GpuMeshPart
 {
     public Mesh Mesh;
     public bool Uploaded;
+    /// <summary>
+    /// How many triangles, from the first, are flat: their three corners share one normal, so
+    /// lighting them per vertex gives what lighting per pixel gives. Uploaded triangles are the
+    /// sub-mesh's, flat ones first, each group in its own order.
+    /// </summary>
+    public int FlatTriangles;
+
+    public readonly bool AllFlat => FlatTriangles == Mesh.TriangleCount;
 }
 
 /// <summary>The backend's copy of a <see cref="MeshData"/>, one Raylib mesh per sub-mesh.</summary>
@@ -95,7 +103,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         {
             int[] tris = data.GetTriangles(s);
             if (tris.Length < 3) continue;
-            parts[s] = new GpuMeshPart { Mesh = BuildPart(positions, normals, uv, colors, tris), Uploaded = true };
+            int flat = FlatShading.FlatFirst(normals, ref tris);
+            parts[s] = new GpuMeshPart { Mesh = BuildPart(positions, normals, uv, colors, tris), Uploaded = true, FlatTriangles = flat };
             RL.UploadMesh(ref parts[s].Mesh, false);
         }
         return parts;
@@ -151,20 +160,6 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             for (int i = 0; i < tris.Length; i++) mesh.Indices[i] = (ushort)remap[tris[i]];
         }
         return mesh;
-    }
-
-    /// <summary>
-    /// Cuts a part's copy down to its first <paramref name="triangles"/> (-1: all) for one draw;
-    /// false when nothing is left to draw. Indexed parts keep the order of the triangles, unindexed
-    /// ones three corners per triangle in that order, so the first ones are a prefix either way.
-    /// </summary>
-    public static bool LimitToDrawn(ref Mesh mesh, int triangles)
-    {
-        if (triangles < 0) return true;
-        if (triangles == 0) return false;
-        if (mesh.Indices != null) mesh.TriangleCount = System.Math.Min(mesh.TriangleCount, triangles);
-        else mesh.VertexCount = System.Math.Min(mesh.VertexCount, triangles * 3);
-        return true;
     }
 
     /// <summary>Normals for a mesh that has none, without writing them into the mesh.</summary>

@@ -25,6 +25,15 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     readonly Vector3[] lightDirs = new Vector3[RaylibShaders.MaxLights];
     readonly Vector3[] lightColors = new Vector3[RaylibShaders.MaxLights];
     readonly MeshData spriteQuad = BuildSpriteQuad();
+    readonly DrawStateCache state = new();
+    Matrix4x4 passView, passProjection;
+    Vec3 passEye;
+    bool passFog, passOrtho;
+    float passHalfHeight;
+
+    // A lit part with flat and smooth triangles is drawn in two only when it is at least this tall
+    // a share of the view: on a small part the second draw costs more than the pixels it saves.
+    const float SplitShareOfView = 0.1f;
 
     RaylibGpuCache? gpu;
     RaylibShaders? shaders;
@@ -46,6 +55,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>How many render parts the last frame drew (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>How many draw calls those parts took (a lit part with flat and smooth triangles takes two).</summary>
+    public int LastDrawCallCount { get; private set; }
+
     /// <summary>How many UI graphics the last frame drew.</summary>
     public int LastUiGraphicCount { get; private set; }
 
@@ -63,6 +75,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!window.IsOpen) return;
         EnsureResources();
         LastDrawCount = 0;
+        LastDrawCallCount = 0;
         LastUiGraphicCount = 0;
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelview = Rlgl.GetMatrixModelview();
@@ -71,7 +84,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         cameras.Clear();
         cameras.AddRange(world.GetCameras());
-        world.GetLights();
+        lights.Clear();
+        lights.AddRange(world.GetLights());
         if (CollectDebugDraw) RenderWorld.CollectDebugLines(runtime);
         var debugCamera = DebugCamera();
 
@@ -141,13 +155,27 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.Scissor(x, y, w, h);
             Clear(camera);
 
-            Rlgl.SetMatrixProjection(ToRaylib(camera.projectionMatrix));
-            Rlgl.SetMatrixModelView(ToRaylib(camera.worldToCameraMatrix));
+            passProjection = ToRaylib(camera.projectionMatrix);
+            passView = ToRaylib(camera.worldToCameraMatrix);
+            passEye = camera.transform.position;
+            passFog = RenderSettings.fog;
+            passOrtho = camera.orthographic;
+            passHalfHeight = camera.orthographic ? camera.orthographicSize : MathF.Tan(camera.fieldOfView * FMath.Deg2Rad * 0.5f);
+            Rlgl.SetMatrixProjection(passProjection);
+            Rlgl.SetMatrixModelView(passView);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
 
             var items = world.GetVisible(camera);
-            for (int i = 0; i < items.Count; i++) DrawItem(camera, items[i]);
+            state.BeginPass();
+            try
+            {
+                for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+            }
+            finally
+            {
+                EndMeshPass();
+            }
             DrawWorldParticles(camera);
 
             if (withDebugLines) DrawDebugLines();
@@ -168,6 +196,17 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Leaves GL as rlgl's own drawing expects it: blending on, no program, vertex array or texture bound.</summary>
+    void EndMeshPass()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        state.Forget();
+    }
+
     static void Clear(SceneCamera camera)
     {
         switch (camera.clearFlags)
@@ -186,15 +225,16 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    void DrawItem(SceneCamera camera, RenderItem item)
+    void DrawItem(RenderItem item)
     {
         var material = item.material;
         Matrix4 model;
-        Mesh mesh;
+        GpuMeshPart part;
         TextureAsset? texture;
         Vector4 uvTransform;
         ColorF tint = material.color;
         bool twoSided;
+        int drawn = -1;
 
         switch (item.renderer)
         {
@@ -202,8 +242,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 var gpuMesh = gpu!.GetMesh(meshRenderer.sharedMesh);
                 if (gpuMesh == null || (uint)item.subMesh >= (uint)gpuMesh.Parts.Length || !gpuMesh.Parts[item.subMesh].Uploaded) return;
-                mesh = gpuMesh.Parts[item.subMesh].Mesh;
-                if (!RaylibGpuCache.LimitToDrawn(ref mesh, meshRenderer.sharedMesh!.drawnTriangles)) return;
+                part = gpuMesh.Parts[item.subMesh];
+                drawn = meshRenderer.sharedMesh!.drawnTriangles;
+                if (drawn == 0) return;
                 model = meshRenderer.transform.localToWorldMatrix;
                 texture = material.mainTexture;
                 var scale = material.mainTextureScale;
@@ -219,7 +260,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
                 var local = spriteRenderer.localBounds;
                 Vec3 size = local.size;
                 if (size.x == 0f || size.y == 0f) return;
-                mesh = gpu!.GetMesh(spriteQuad)!.Parts[0].Mesh;
+                part = gpu!.GetMesh(spriteQuad)!.Parts[0];
                 model = spriteRenderer.transform.localToWorldMatrix * Matrix4.Translate(local.min) * Matrix4.Scale(new Vec3(size.x, size.y, 1f));
                 texture = sprite.texture;
                 var uv = sprite.uvRect;
@@ -234,7 +275,175 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
                 return;
         }
 
-        ApplyBlend(material.shader.kind);
+        ApplyPartBlend(material.shader.kind);
+        ApplyCulling(twoSided);
+        DrawPart(material.shader.kind, part, model, texture, uvTransform, tint, item.renderer.sceneObject.layer, LooksLarge(item), drawn);
+    }
+
+    /// <summary>
+    /// One mesh part with a shader kind in a camera's pass, drawn straight through rlgl rather than
+    /// DrawMesh, which binds and unbinds its program, texture and vertex array and sends every
+    /// uniform for each part: here only what differs from the part before is sent. A lit part with
+    /// flat and smooth triangles is two draws: the flat ones lit per vertex, the rest per pixel.
+    /// </summary>
+    void DrawPart(ShaderKind kind, in GpuMeshPart part, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, bool large, int drawn = -1)
+    {
+        var texture2D = gpu!.GetTexture(texture);
+        bool textured = texture2D is { Id: > 0 };
+        var mesh = part.Mesh;
+        var tex = textured ? texture2D!.Value : DefaultTexture();
+        // The same products, in the same order, as DrawMesh makes them, so positions match to the bit.
+        var matModel = ToRaylib(model);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, passView), passProjection);
+        // A growing ribbon shows only its first triangles (uploaded flat ones first, so a prefix of an
+        // all-flat or all-smooth part is the mesh's own).
+        int total = drawn >= 0 ? System.Math.Min(mesh.TriangleCount, drawn) : mesh.TriangleCount;
+        int flat = System.Math.Min(part.FlatTriangles, total);
+        bool split = large && kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
+        var first = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: split || flat == total, passFog));
+        if (!first.Valid)
+        {
+            DrawWithDefaultShader(first, mesh, model, tex);
+            return;
+        }
+        if (split)
+        {
+            DrawRange(first, mesh, 0, flat, model, matModel, mvp, tex, uvTransform, tint, layer);
+            DrawRange(shaders.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, passFog)), mesh, flat, total - flat, model, matModel, mvp, tex, uvTransform, tint, layer);
+        }
+        else
+        {
+            DrawRange(first, mesh, 0, total, model, matModel, mvp, tex, uvTransform, tint, layer);
+        }
+        LastDrawCount++;
+    }
+
+    /// <summary>Triangles <paramref name="from"/> on of a part with one program, sending what that program lacks.</summary>
+    void DrawRange(ShaderProgram program, Mesh mesh, int from, int count, in Matrix4 model, in Matrix4x4 matModel, in Matrix4x4 mvp,
+        Texture2D texture, Vector4 uvTransform, ColorF tint, int layer)
+    {
+        if (state.UseProgram(program.Shader.Id)) Rlgl.EnableShader(program.Shader.Id);
+        if (program.ScenePass != state.Stamp) SendSceneUniforms(program);
+        if (program.Has(ProgramFeatures.Lit)) SendLights(program, layer);
+        var t = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        if (!program.HasTint || program.LastTint != t)
+        {
+            Uniform(program.Tint, t);
+            program.LastTint = t;
+            program.HasTint = true;
+        }
+        bool textured = program.Has(ProgramFeatures.Textured);
+        if (textured && (!program.HasUv || program.LastUv != uvTransform))
+        {
+            Uniform(program.UvTransform, uvTransform);
+            program.LastUv = uvTransform;
+            program.HasUv = true;
+        }
+        if (textured && state.BindTexture(texture.Id))
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+        }
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        if (program.MatNormal >= 0) Rlgl.SetUniformMatrix(program.MatNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        if (program.MatModel >= 0) Rlgl.SetUniformMatrix(program.MatModel, matModel);
+
+        if (state.BindVertexArray(mesh.VaoId) && !Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            // No vertex arrays (never on desktop GL 3.3): let Raylib bind the buffers, all of the part at once.
+            if (from == 0) DrawWithDefaultShader(program, mesh, model, texture);
+            return;
+        }
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(from * 3, count * 3, null);
+        else Rlgl.DrawVertexArray(from * 3, count * 3);
+        LastDrawCallCount++;
+    }
+
+    /// <summary>Whether a part's bounds look at least <see cref="SplitShareOfView"/> of the view tall (roughly: by their radius).</summary>
+    bool LooksLarge(in RenderItem item)
+    {
+        float radius = item.renderer.bounds.extents.magnitude;
+        if (passOrtho) return radius >= SplitShareOfView * passHalfHeight;
+        float distance = MathF.Sqrt(item.distance);
+        return radius >= SplitShareOfView * passHalfHeight * distance;
+    }
+
+    /// <summary>Through DrawMesh, which sets its own state and unbinds it after.</summary>
+    void DrawWithDefaultShader(ShaderProgram program, Mesh mesh, Matrix4 model, Texture2D texture)
+    {
+        state.Forget();
+        drawMaterial.Shader = program.Shader;
+        drawMaterial.Maps[0].Texture = texture;
+        drawMaterial.Maps[0].Color = Color.White;
+        RL.DrawMesh(mesh, drawMaterial, ToRaylib(model));
+        LastDrawCount++;
+        LastDrawCallCount++;
+    }
+
+    /// <summary>What every part of the camera pass shares: the eye, the fog, the ambient light.</summary>
+    void SendSceneUniforms(ShaderProgram program)
+    {
+        if (program.Has(ProgramFeatures.Fog))
+        {
+            Uniform(program.ViewPos, new Vector3(passEye.x, passEye.y, passEye.z));
+            var fogColor = RenderSettings.fogColor;
+            Uniform(program.FogColor, new Vector4(fogColor.r, fogColor.g, fogColor.b, fogColor.a));
+            Uniform(program.FogParams, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        }
+        if (program.Has(ProgramFeatures.Lit))
+        {
+            var ambient = RenderSettings.ambientLight;
+            Uniform(program.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+        }
+        program.ScenePass = state.Stamp;
+    }
+
+    /// <summary>The lights a layer sees, sent only when the program holds another set.</summary>
+    void SendLights(ShaderProgram program, int layer)
+    {
+        uint set = state.LightSetOf(layer, lights, RaylibShaders.MaxLights);
+        if (program.LightPass == state.Stamp && program.LightSet == set) return;
+        SendLightSet(program, set);
+    }
+
+    /// <summary>Sends a set of <see cref="lights"/> to the program bound now.</summary>
+    void SendLightSet(ShaderProgram program, uint set)
+    {
+        int count = 0;
+        for (int i = 0; i < lights.Count && count < RaylibShaders.MaxLights; i++)
+        {
+            if ((set & (1u << i)) == 0) continue;
+            var light = lights[i];
+            var d = light.direction.normalized;
+            var c = light.color * light.intensity;
+            lightDirs[count] = new Vector3(d.x, d.y, d.z);
+            lightColors[count] = new Vector3(c.r, c.g, c.b);
+            count++;
+        }
+        Rlgl.SetUniform(program.LightCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector3* dirs = lightDirs) Rlgl.SetUniform(program.LightDir, dirs, (int)ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* colors = lightColors) Rlgl.SetUniform(program.LightColor, colors, (int)ShaderUniformDataType.Vec3, count);
+        }
+        program.LightPass = state.Stamp;
+        program.LightSet = set;
+    }
+
+    // Blend and culling through the cache: the same call for the next part is not made again.
+    void ApplyPartBlend(ShaderKind kind)
+    {
+        if (!state.SetBlend((int)kind)) return;
+        // Opaque programs write alpha 1: blending would give the same pixels, at the cost of
+        // reading every one back.
+        if (kind is ShaderKind.UnlitColor or ShaderKind.UnlitTexture or ShaderKind.LitDiffuse) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        ApplyBlend(kind);
+    }
+
+    void ApplyCulling(bool twoSided)
+    {
+        if (!state.SetCulling(twoSided ? 0 : 1)) return;
         if (twoSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -244,33 +453,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFaceFront);
         }
-        DrawMeshPart(material.shader.kind, mesh, model, texture, uvTransform, tint, item.renderer.sceneObject.layer, camera.transform.position, RenderSettings.fog);
-    }
-
-    /// <summary>One mesh with a shader kind under the current view and projection.</summary>
-    void DrawMeshPart(ShaderKind kind, Mesh mesh, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, Vec3 eye, bool fog)
-    {
-        var texture2D = gpu!.GetTexture(texture);
-        bool textured = texture2D is { Id: > 0 };
-        var program = shaders!.For(kind, textured);
-        var shader = program.Shader;
-        if (program.Valid)
-        {
-            RL.SetShaderValue(shader, program.Tint, new Vector4(tint.r, tint.g, tint.b, tint.a), ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(shader, program.UvTransform, uvTransform, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(shader, program.ViewPos, new Vector3(eye.x, eye.y, eye.z), ShaderUniformDataType.Vec3);
-            var fogColor = RenderSettings.fogColor;
-            RL.SetShaderValue(shader, program.FogColor, new Vector4(fogColor.r, fogColor.g, fogColor.b, fogColor.a), ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(shader, program.FogParams,
-                new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-            if (kind == ShaderKind.LitDiffuse) SetLights(program, layer);
-        }
-
-        drawMaterial.Shader = shader;
-        drawMaterial.Maps[0].Texture = textured ? texture2D!.Value : DefaultTexture();
-        drawMaterial.Maps[0].Color = Color.White;
-        RL.DrawMesh(mesh, drawMaterial, ToRaylib(model));
-        LastDrawCount++;
     }
 
     static void ApplyBlend(ShaderKind kind)
@@ -292,28 +474,35 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    void SetLights(ShaderProgram program, int layer)
+    static void Uniform(int location, Vector4 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    static void Uniform(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+    static void Uniform(int location, Vector2 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+
+    /// <summary>
+    /// One mesh under rlgl's current view and projection (the UI pass's meshes), through DrawMesh.
+    /// Lit per pixel, as nothing here says whether its normals are flat.
+    /// </summary>
+    void DrawMeshPart(ShaderKind kind, Mesh mesh, Matrix4 model, TextureAsset? texture, Vector4 uvTransform, ColorF tint, int layer, Vec3 eye, bool fog)
     {
-        int count = 0;
-        foreach (var light in world.GetLights())
+        var texture2D = gpu!.GetTexture(texture);
+        bool textured = texture2D is { Id: > 0 };
+        var program = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, fog));
+        if (program.Valid)
         {
-            if (count == RaylibShaders.MaxLights) break;
-            if ((uint)layer < 32 && (light.cullingMask & (1 << layer)) == 0) continue;
-            var d = light.direction.normalized;
-            var c = light.color * light.intensity;
-            lightDirs[count] = new Vector3(d.x, d.y, d.z);
-            lightColors[count] = new Vector3(c.r, c.g, c.b);
-            count++;
+            Rlgl.EnableShader(program.Shader.Id);
+            Uniform(program.Tint, new Vector4(tint.r, tint.g, tint.b, tint.a));
+            Uniform(program.UvTransform, uvTransform);
+            Uniform(program.ViewPos, new Vector3(eye.x, eye.y, eye.z));
+            var fogColor = RenderSettings.fogColor;
+            Uniform(program.FogColor, new Vector4(fogColor.r, fogColor.g, fogColor.b, fogColor.a));
+            Uniform(program.FogParams, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+            var ambient = RenderSettings.ambientLight;
+            Uniform(program.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+            if (program.Has(ProgramFeatures.Lit)) SendLightSet(program, DrawStateCache.LightSet(layer, lights, RaylibShaders.MaxLights));
+            // What the camera passes sent is overwritten: they send it again.
+            program.Forget();
         }
-        var shader = program.Shader;
-        var ambient = RenderSettings.ambientLight;
-        RL.SetShaderValue(shader, program.Ambient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, program.LightCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            RL.SetShaderValueV(shader, program.LightDir, lightDirs, ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(shader, program.LightColor, lightColors, ShaderUniformDataType.Vec3, count);
-        }
+        DrawWithDefaultShader(program, mesh, model, textured ? texture2D!.Value : DefaultTexture());
     }
 
     static void DrawDebugLines()

@@ -1,30 +1,70 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace Orvanta.Runtime.Raylib;
 
-/// <summary>One compiled program of the built-in set and the places of its uniforms.</summary>
-internal sealed class ShaderProgram
+/// <summary>What a built-in program does; each combination is one compiled variant.</summary>
+[Flags]
+internal enum ProgramFeatures
 {
-    public RlShader Shader;
-    public int Tint, UvTransform, ViewPos, FogColor, FogParams, Ambient, LightCount, LightDir, LightColor;
-    public bool Valid;
+    None = 0,
+    Textured = 1,
+    /// <summary>Directional lights and the ambient light, worked out per vertex.</summary>
+    Lit = 2,
+    /// <summary>With <see cref="Lit"/>: per pixel, for meshes whose corners of one triangle have different normals.</summary>
+    LitPerPixel = 4,
+    Fog = 8,
+    Additive = 16,
+    Opaque = 32,
 }
 
 /// <summary>
-/// The backend's shaders, one GLSL 330 source compiled per kind with defines: unlit colour, unlit
-/// texture (also alpha-blended transparent), lit diffuse and additive. Every kind takes the
-/// material tint, a uv scale and offset, and linear fog; lit diffuse adds up to four directional
-/// lights and the ambient light.
+/// One compiled program of the built-in set, the places of its uniforms, and what was last sent
+/// to them (so a part that looks like the one before sends nothing).
+/// </summary>
+internal sealed class ShaderProgram
+{
+    public RlShader Shader;
+    public ProgramFeatures Features;
+    public int Mvp, MatModel, MatNormal, Tint, UvTransform, ViewPos, FogColor, FogParams, Ambient, LightCount, LightDir, LightColor;
+    public bool Valid;
+
+    // The camera pass whose shared uniforms (view position, fog, ambient) this program holds,
+    // and the set of lights it holds for that pass.
+    public int ScenePass = -1;
+    public int LightPass = -1;
+    public uint LightSet;
+    public bool HasTint, HasUv;
+    public Vector4 LastTint, LastUv;
+
+    public bool Has(ProgramFeatures f) => (Features & f) == f;
+
+    /// <summary>Forget what was sent: the next use sends everything again.</summary>
+    public void Forget()
+    {
+        ScenePass = -1;
+        LightPass = -1;
+        HasTint = false;
+        HasUv = false;
+    }
+}
+
+/// <summary>
+/// The backend's shaders, one GLSL 330 source compiled per combination of features with defines:
+/// colour or texture, lights, fog, additive or alpha blending. Every variant takes the material
+/// tint and a uv scale and offset. Lit parts add up to four directional lights and the ambient
+/// light; on a mesh whose triangles are flat (one normal per triangle) the light is the same at
+/// every pixel of a triangle, so it is worked out per vertex, and a software rasteriser shades
+/// each pixel with one multiply. Fog stays per pixel (distance is not linear across a triangle);
+/// a variant without fog has none of its cost.
 /// </summary>
 internal sealed class RaylibShaders : IDisposable
 {
     public const int MaxLights = 4;
 
     const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -33,57 +73,84 @@ internal sealed class RaylibShaders : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec2 fragUv;
+        uniform vec4 tint;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec3 lightDir[4];
+        uniform vec3 lightColor[4];
         out vec4 fragColor;
+        #ifdef TEXTURED
+        out vec2 fragUv;
+        #endif
+        #ifdef LIT_PIXEL
         out vec3 fragNormal;
+        #endif
+        #ifdef FOG
         out vec3 fragWorld;
+        #endif
         void main()
         {
+            vec4 c = tint * vertexColor;
+        #if defined(LIT) && !defined(LIT_PIXEL)
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            c.rgb *= light;
+        #endif
+            fragColor = c;
+        #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
+        #endif
+        #ifdef LIT_PIXEL
             fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
+        #ifdef FOG
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string FragmentSource = """
-        in vec2 fragUv;
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
+        #ifdef TEXTURED
+        in vec2 fragUv;
         uniform sampler2D texture0;
-        uniform vec4 tint;
-        uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec3 fogParams; // start, end, on
+        #endif
+        #ifdef LIT_PIXEL
+        in vec3 fragNormal;
         uniform vec3 ambient;
         uniform int lightCount;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
+        #endif
+        #ifdef FOG
+        in vec3 fragWorld;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogParams; // start, end
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec4 c = tint * fragColor;
+            vec4 c = fragColor;
         #ifdef TEXTURED
             c *= texture(texture0, fragUv);
         #endif
-        #ifdef LIT
+        #ifdef LIT_PIXEL
             vec3 n = normalize(fragNormal);
             vec3 light = ambient;
             for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
             c.rgb *= light;
         #endif
-            float f = 0.0;
-            if (fogParams.z > 0.5)
-            {
-                float d = distance(fragWorld, viewPos);
-                f = fogParams.y > fogParams.x ? clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) : step(fogParams.x, d);
-            }
+        #ifdef FOG
+            float d = distance(fragWorld, viewPos);
+            float f = fogParams.y > fogParams.x ? clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) : step(fogParams.x, d);
         #ifdef ADDITIVE
             c.rgb *= 1.0 - f;
         #else
             c.rgb = mix(c.rgb, fogColor.rgb, f);
+        #endif
         #endif
         #ifdef OPAQUE
             c.a = 1.0;
@@ -92,40 +159,62 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    readonly ShaderProgram unlitColor, unlitTexture, litDiffuse, litColor, transparent, additive;
+    const int VariantCount = 64;
+    readonly ShaderProgram?[] programs = new ShaderProgram?[VariantCount];
 
-    public RaylibShaders()
+    /// <summary>The features of a shader kind's program.</summary>
+    public static ProgramFeatures FeaturesOf(ShaderKind kind, bool textured, bool flatNormals, bool fog)
     {
-        unlitColor = Compile("unlit colour", "OPAQUE");
-        unlitTexture = Compile("unlit texture", "TEXTURED", "OPAQUE");
-        litDiffuse = Compile("lit diffuse", "TEXTURED", "LIT", "OPAQUE");
-        litColor = Compile("lit colour", "LIT", "OPAQUE");
-        transparent = Compile("transparent", "TEXTURED");
-        additive = Compile("additive", "TEXTURED", "ADDITIVE");
+        var f = kind switch
+        {
+            ShaderKind.UnlitColor => ProgramFeatures.Opaque,
+            ShaderKind.UnlitTexture => ProgramFeatures.Textured | ProgramFeatures.Opaque,
+            ShaderKind.LitDiffuse => ProgramFeatures.Lit | ProgramFeatures.Opaque | (textured ? ProgramFeatures.Textured : 0)
+                                     | (flatNormals ? 0 : ProgramFeatures.LitPerPixel),
+            ShaderKind.Additive => ProgramFeatures.Textured | ProgramFeatures.Additive,
+            _ => ProgramFeatures.Textured,
+        };
+        return fog ? f | ProgramFeatures.Fog : f;
     }
 
-    /// <summary>The program of a shader kind; an untextured lit part skips the texture fetch, a large share of a software rasteriser's time.</summary>
-    public ShaderProgram For(ShaderKind kind, bool textured = true) => kind switch
+    /// <summary>The program with these features, compiled on first use.</summary>
+    public ShaderProgram For(ProgramFeatures features)
     {
-        ShaderKind.LitDiffuse when !textured => litColor,
-        ShaderKind.UnlitColor => unlitColor,
-        ShaderKind.UnlitTexture => unlitTexture,
-        ShaderKind.LitDiffuse => litDiffuse,
-        ShaderKind.Additive => additive,
-        _ => transparent,
-    };
+        int key = (int)features & (VariantCount - 1);
+        return programs[key] ??= Compile(features);
+    }
 
-    static ShaderProgram Compile(string what, params string[] defines)
+    static string Defines(ProgramFeatures f)
     {
-        string fragment = "#version 330\n" + string.Concat(defines.Select(d => "#define " + d + "\n")) + FragmentSource;
-        var shader = RL.LoadShaderFromMemory(VertexSource, fragment);
-        var program = new ShaderProgram { Shader = shader, Valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() };
+        var s = "#version 330\n";
+        if ((f & ProgramFeatures.Textured) != 0) s += "#define TEXTURED\n";
+        if ((f & ProgramFeatures.Lit) != 0) s += "#define LIT\n";
+        if ((f & ProgramFeatures.Lit) != 0 && (f & ProgramFeatures.LitPerPixel) != 0) s += "#define LIT_PIXEL\n";
+        if ((f & ProgramFeatures.Fog) != 0) s += "#define FOG\n";
+        if ((f & ProgramFeatures.Additive) != 0) s += "#define ADDITIVE\n";
+        if ((f & ProgramFeatures.Opaque) != 0) s += "#define OPAQUE\n";
+        return s;
+    }
+
+    static ShaderProgram Compile(ProgramFeatures features)
+    {
+        string defines = Defines(features);
+        var shader = RL.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+        var program = new ShaderProgram
+        {
+            Shader = shader,
+            Features = features,
+            Valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault(),
+        };
         if (!program.Valid)
         {
             // Raylib hands back its default shader; drawing goes on with it, untextured and unlit.
-            Log.Error($"renderer: the {what} shader did not compile; drawing with Raylib's default shader");
+            Log.Error($"renderer: the shader with {features} did not compile; drawing with Raylib's default shader");
             return program;
         }
+        program.Mvp = RL.GetShaderLocation(shader, "mvp");
+        program.MatModel = RL.GetShaderLocation(shader, "matModel");
+        program.MatNormal = RL.GetShaderLocation(shader, "matNormal");
         program.Tint = RL.GetShaderLocation(shader, "tint");
         program.UvTransform = RL.GetShaderLocation(shader, "uvTransform");
         program.ViewPos = RL.GetShaderLocation(shader, "viewPos");
@@ -140,10 +229,11 @@ internal sealed class RaylibShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { unlitColor, unlitTexture, litDiffuse, transparent, additive })
+        for (int i = 0; i < programs.Length; i++)
         {
-            if (p.Valid) RL.UnloadShader(p.Shader);
-            p.Valid = false;
+            var p = programs[i];
+            if (p is { Valid: true }) RL.UnloadShader(p.Shader);
+            programs[i] = null;
         }
     }
 }
