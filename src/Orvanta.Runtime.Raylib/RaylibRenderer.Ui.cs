@@ -322,7 +322,7 @@ public sealed partial class RaylibRenderer
                 local.m00 = 1f; local.m11 = -1f; local.m03 = x; local.m13 = top;
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(ToRaylib(local));
-                RL.DrawTextEx(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
+                Fonts.DrawWith(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
                 Rlgl.PopMatrix();
                 x += measurer.MeasureWidth(run.text, text.font, layout.fontSize);
             }
