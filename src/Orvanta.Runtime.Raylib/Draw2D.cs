@@ -15,6 +15,28 @@ internal static class Draw2D
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
+    /// <summary>
+    /// Texture coordinates that mark a vertex as untextured for the UI program: it shows the vertex
+    /// colour and samples nothing. Interpolating the same value across a quad gives it back exactly.
+    /// </summary>
+    public const float NoTexture = -4096f;
+
+    /// <summary>
+    /// An untextured rectangle for the UI program (corners as <see cref="LocalQuad"/>). It keeps
+    /// whatever texture the batch has, so it joins the draw before it instead of starting one.
+    /// </summary>
+    public static void SolidQuad(float x0, float y0, float x1, float y1, Color tint)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(NoTexture, NoTexture); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(NoTexture, NoTexture); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(NoTexture, NoTexture); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(NoTexture, NoTexture); Rlgl.Vertex2f(x1, y1);
+        Rlgl.End();
+    }
+
     /// <summary>A textured rectangle; <paramref name="uv"/> is the part of the texture shown (bottom-left origin).</summary>
     public static void Quad(Texture2D texture, RectF rect, RectF uv, Color tint)
     {
