@@ -87,15 +87,19 @@ public sealed partial class RaylibRenderer
                 viewport = EnterCanvasSpace(camera);
                 Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
                 scissor = viewport;
-                UseSolidProgram(false);
+                UseProgram(UiProgramState.Ui);
                 DrawCanvasParticlesGuarded(canvas, list);
             }
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            if (program) RL.EndShaderMode();
-            uiProgramActive = solidActive = false;
+            if (program)
+            {
+                UseProgram(UiProgramState.Ui);
+                RL.EndShaderMode();
+            }
+            uiProgramActive = false;
             Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -115,7 +119,7 @@ public sealed partial class RaylibRenderer
             Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
             scissor = viewport;
         }
-        UseSolidProgram(false);
+        UseProgram(UiProgramState.Ui);
         DrawCanvasParticlesGuarded(root, list);
     }
 
@@ -152,14 +156,27 @@ public sealed partial class RaylibRenderer
 
     Raylib_cs.Shader uiProgram, solidProgram;
     int uiProgramGeneration = -1;
-    bool uiProgramFailed, uiProgramActive, solidActive;
+    bool uiProgramFailed, uiProgramActive;
 
-    void UseSolidProgram(bool solid)
+    /// <summary>The UI program; the solid one; the solid one without blending, for opaque colour (same pixels, no read of what is below).</summary>
+    enum UiProgramState { Ui, Solid, SolidOpaque }
+
+    UiProgramState programState;
+
+    void UseProgram(UiProgramState want)
     {
-        if (!uiProgramActive || solid == solidActive) return;
-        // Switching programs flushes what was drawn so far under the old one: the order holds.
-        RL.BeginShaderMode(solid ? solidProgram : uiProgram);
-        solidActive = solid;
+        if (!uiProgramActive || want == programState) return;
+        // Every switch flushes what was drawn so far under the old state first: the order holds.
+        bool opaqueNow = programState == UiProgramState.SolidOpaque, opaqueWanted = want == UiProgramState.SolidOpaque;
+        if (opaqueNow != opaqueWanted)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (opaqueWanted) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+        }
+        if ((programState == UiProgramState.Ui) != (want == UiProgramState.Ui))
+            RL.BeginShaderMode(want == UiProgramState.Ui ? uiProgram : solidProgram);
+        programState = want;
     }
 
     /// <summary>Makes the UI program current for the pass; false (plain Raylib drawing) when it cannot be built.</summary>
@@ -179,7 +196,7 @@ public sealed partial class RaylibRenderer
         if (uiProgramFailed) return false;
         RL.BeginShaderMode(uiProgram);
         uiProgramActive = true;
-        solidActive = false;
+        programState = UiProgramState.Ui;
         return true;
     }
 
@@ -241,7 +258,7 @@ public sealed partial class RaylibRenderer
         var rect = graphic.rectTransform;
         if (rect == null) return;
         currentItemCamera = item.camera;
-        if (graphic is not UiImage) UseSolidProgram(false);
+        if (graphic is not UiImage) UseProgram(UiProgramState.Ui);
         // Invisible faders (a dim plane at rest) would still cost a full-screen blend in a software rasteriser.
         if (item.color.a <= 0f && graphic is not UiMeshRenderer) return;
         if (graphic is UiMeshRenderer meshGraphic)
@@ -295,11 +312,12 @@ public sealed partial class RaylibRenderer
         if (r.width <= 0f || r.height <= 0f) return;
         if (texture == null && uiProgramActive && image.type != UiImageType.Filled)
         {
-            UseSolidProgram(IsLargeOnScreen(image.rectTransform!, r));
+            UseProgram(!IsLargeOnScreen(image.rectTransform!, r) ? UiProgramState.Ui
+                : tint.A == 255 ? UiProgramState.SolidOpaque : UiProgramState.Solid);
             Draw2D.SolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
             return;
         }
-        UseSolidProgram(false);
+        UseProgram(UiProgramState.Ui);
 
         switch (image.type)
         {
