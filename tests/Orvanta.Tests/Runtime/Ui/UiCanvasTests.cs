@@ -122,4 +122,41 @@ public class UiCanvasTests : UiFixture
             Assert.Equal(blocks, hits.Any(h => h.graphic == graphic));
         }
     }
+
+    [Fact]
+    public void NestedMasksClipToTheirOverlapAndEachGraphicGetsItsOwnMasksOnly()
+    {
+        var root = Canvas().rectTransform!;
+        var outer = Rect("Outer", root, 200, 200, 200, 200);
+        outer.sceneObject.AddComponent<UiRectMask>();
+        // The inner mask reaches past the outer one on the right and top.
+        var inner = Rect("Inner", outer, 150, 150, 200, 200);
+        inner.sceneObject.AddComponent<UiRectMask>();
+        var deep = Image("Deep", inner, 0, 0, 10, 10);
+        var shallow = Image("Shallow", outer, 0, 0, 10, 10);
+        var other = Rect("Other", root, 600, 200, 100, 100);
+        other.sceneObject.AddComponent<UiRectMask>();
+        var elsewhere = Image("Elsewhere", other, 0, 0, 10, 10);
+        var free = Image("Free", root, 10, 10, 10, 10);
+
+        var items = new List<UiDrawItem>();
+        UiCanvas.CollectGraphics(items);
+        UiDrawItem Of(UiGraphic g) => items.Single(i => i.graphic == g);
+        void Clip(UiGraphic g, float x0, float y0, float x1, float y1)
+        {
+            var item = Of(g);
+            Assert.True(item.clipped, g.sceneObject.name);
+            Near(new Vec2(x0, y0), new Vec2(item.clipRect.xMin, item.clipRect.yMin));
+            Near(new Vec2(x1, y1), new Vec2(item.clipRect.xMax, item.clipRect.yMax));
+        }
+        Clip(deep, 150, 150, 300, 300);
+        Clip(shallow, 100, 100, 300, 300);
+        Clip(elsewhere, 550, 150, 650, 250);
+        Assert.False(Of(free).clipped);
+
+        // Moved masks clip where they are now on the next walk.
+        other.anchoredPosition = new Vec2(800, 200);
+        UiCanvas.CollectGraphics(items);
+        Clip(elsewhere, 750, 150, 850, 250);
+    }
 }
