@@ -487,5 +487,7 @@ public sealed partial class RaylibRenderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The mesh programs must not leave the batch on another program: the untextured mark needs this one.
+        if (uiProgramActive) RL.BeginShaderMode(programState == UiProgramState.Ui ? uiProgram : solidProgram);
     }
 }
