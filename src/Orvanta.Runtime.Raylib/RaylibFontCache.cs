@@ -75,6 +75,13 @@ public sealed class RaylibFontCache : IDisposable
         fixed (byte* bytes = Utf8(text)) RL.DrawTextEx(FontFor(pixelSize), (sbyte*)bytes, new Vector2(x, y), pixelSize, spacing, color);
     }
 
+    /// <summary>Draws with a font already picked, at Raylib's top-left origin in the current transform.</summary>
+    public unsafe void DrawWith(Font font, string text, Vector2 at, float size, float spacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        fixed (byte* bytes = Utf8(text)) RL.DrawTextEx(font, (sbyte*)bytes, at, size, spacing, color);
+    }
+
     public unsafe Vector2 MeasureText(string text, float pixelSize, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0) return Vector2.Zero;

@@ -33,6 +33,7 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableScissorTest();
+        bool program = EnterUiProgram();
         bool haveSpace = false;
         SceneCamera? space = null;
         UiCanvas? root = null;
@@ -86,12 +87,19 @@ public sealed partial class RaylibRenderer
                 viewport = EnterCanvasSpace(camera);
                 Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
                 scissor = viewport;
+                UseProgram(UiProgramState.Ui);
                 DrawCanvasParticlesGuarded(canvas, list);
             }
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
+            if (program)
+            {
+                UseProgram(UiProgramState.Ui);
+                RL.EndShaderMode();
+            }
+            uiProgramActive = false;
             Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -111,7 +119,97 @@ public sealed partial class RaylibRenderer
             Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
             scissor = viewport;
         }
+        UseProgram(UiProgramState.Ui);
         DrawCanvasParticlesGuarded(root, list);
+    }
+
+    // The UI program: Raylib's own texture-times-colour, except that vertices marked untextured
+    // (Draw2D.NoTexture) show their colour without sampling. Sampling Raylib's white texel gave the
+    // same colour, so the picture is unchanged; what changes is that plain quads (backdrops, rows,
+    // bars) no longer break a run of text or sprites into separate draws, and a software
+    // rasteriser no longer samples a texture for each of their pixels.
+    const string UiFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragTexCoord.x < -2048.0) finalColor = fragColor;
+            else finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    // Large plain quads go through this one, which samples nothing at all (the program above still
+    // pays for the sample it does not use).
+    const string SolidFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    Raylib_cs.Shader uiProgram, solidProgram;
+    int uiProgramGeneration = -1;
+    bool uiProgramFailed, uiProgramActive;
+
+    /// <summary>The UI program; the solid one; the solid one without blending, for opaque colour (same pixels, no read of what is below).</summary>
+    enum UiProgramState { Ui, Solid, SolidOpaque }
+
+    UiProgramState programState;
+
+    void UseProgram(UiProgramState want)
+    {
+        if (!uiProgramActive || want == programState) return;
+        // Every switch flushes what was drawn so far under the old state first: the order holds.
+        bool opaqueNow = programState == UiProgramState.SolidOpaque, opaqueWanted = want == UiProgramState.SolidOpaque;
+        if (opaqueNow != opaqueWanted)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (opaqueWanted) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+        }
+        if ((programState == UiProgramState.Ui) != (want == UiProgramState.Ui))
+            RL.BeginShaderMode(want == UiProgramState.Ui ? uiProgram : solidProgram);
+        programState = want;
+    }
+
+    /// <summary>Makes the UI program current for the pass; false (plain Raylib drawing) when it cannot be built.</summary>
+    bool EnterUiProgram()
+    {
+        uiProgramActive = false;
+        if (uiProgramGeneration != RaylibWindow.Generation)
+        {
+            // A program from a window that has since closed died with its context.
+            uiProgramGeneration = RaylibWindow.Generation;
+            uiProgram = RL.LoadShaderFromMemory(null, UiFragmentShader);
+            solidProgram = RL.LoadShaderFromMemory(null, SolidFragmentShader);
+            uint fallback = Rlgl.GetShaderIdDefault();
+            uiProgramFailed = !RL.IsShaderValid(uiProgram) || uiProgram.Id == fallback || !RL.IsShaderValid(solidProgram) || solidProgram.Id == fallback;
+            if (uiProgramFailed) Log.Once(LogLevel.Warning, "ui-program", "UI: the UI shader did not build; plain quads are drawn textured");
+        }
+        if (uiProgramFailed) return false;
+        RL.BeginShaderMode(uiProgram);
+        uiProgramActive = true;
+        programState = UiProgramState.Ui;
+        return true;
+    }
+
+    void ReleaseUiProgram(bool live)
+    {
+        if (live && uiProgramGeneration >= 0)
+        {
+            uint fallback = Rlgl.GetShaderIdDefault();
+            if (uiProgram.Id != 0 && uiProgram.Id != fallback) RL.UnloadShader(uiProgram);
+            if (solidProgram.Id != 0 && solidProgram.Id != fallback) RL.UnloadShader(solidProgram);
+        }
+        uiProgramGeneration = -1;
+        uiProgram = solidProgram = default;
     }
 
     PixelBox EnterCanvasSpace(SceneCamera? camera)
@@ -159,6 +257,8 @@ public sealed partial class RaylibRenderer
         var graphic = item.graphic;
         var rect = graphic.rectTransform;
         if (rect == null) return;
+        currentItemCamera = item.camera;
+        if (graphic is not UiImage) UseProgram(UiProgramState.Ui);
         // Invisible faders (a dim plane at rest) would still cost a full-screen blend in a software rasteriser.
         if (item.color.a <= 0f && graphic is not UiMeshRenderer) return;
         if (graphic is UiMeshRenderer meshGraphic)
@@ -178,7 +278,13 @@ public sealed partial class RaylibRenderer
                 case UiRawImage raw:
                 {
                     var r = rect.rect;
-                    var t = gpu!.GetTexture(raw.texture) ?? DefaultTexture();
+                    var raylibTexture = gpu!.GetTexture(raw.texture);
+                    if (raylibTexture == null && uiProgramActive)
+                    {
+                        Draw2D.SolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, Draw2D.ToColor(item.color));
+                        break;
+                    }
+                    var t = raylibTexture ?? DefaultTexture();
                     var uv = raw.uvRect;
                     Draw2D.LocalQuad(t, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Draw2D.ToColor(item.color));
                     break;
@@ -204,11 +310,19 @@ public sealed partial class RaylibRenderer
         var uv = sprite != null && texture != null ? sprite.uvRect : new RectF(0f, 0f, 1f, 1f);
         var r = image.GetDrawingRect();
         if (r.width <= 0f || r.height <= 0f) return;
+        if (texture == null && uiProgramActive && image.type != UiImageType.Filled)
+        {
+            UseProgram(!IsLargeOnScreen(image.rectTransform!, r) ? UiProgramState.Ui
+                : tint.A == 255 ? UiProgramState.SolidOpaque : UiProgramState.Solid);
+            Draw2D.SolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
+            return;
+        }
+        UseProgram(UiProgramState.Ui);
 
         switch (image.type)
         {
             case UiImageType.Filled:
-                DrawFill(image, tex, uv, tint);
+                DrawFill(image, tex, uv, tint, untextured: texture == null && uiProgramActive);
                 return;
             case UiImageType.Sliced when sprite != null && texture != null && sprite.border != default:
                 DrawSliced(sprite, tex, r, uv, tint);
@@ -222,14 +336,19 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    void DrawFill(UiImage image, Texture2D tex, RectF uv, Color tint)
+    void DrawFill(UiImage image, Texture2D tex, RectF uv, Color tint, bool untextured)
     {
         image.GetFillTriangles(fillPositions, fillUvs);
         if (fillPositions.Count < 3) return;
+        if (untextured)
+        {
+            // No texture of its own: the triangles join the batch's draw with the untextured mark.
+            uv = new RectF(Draw2D.NoTexture, Draw2D.NoTexture, 0f, 0f);
+        }
+        else Rlgl.SetTexture(tex.Id);
         // A radial fill is a fan of triangles; uvs come over the drawing rect and map into the sprite's part of its texture.
         // rlgl keeps a texture only for quads (a change of mode falls back to its blank texture), so each
         // triangle goes as a quad with its last corner twice, as Raylib draws its own textured triangles.
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 2 < fillPositions.Count; i += 3)
@@ -245,6 +364,21 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    SceneCamera? currentItemCamera;
+
+    // A plain quad this many screen pixels or larger is worth a draw of its own through the solid
+    // program: sampling for each of its pixels costs a software rasteriser more than the extra draw.
+    const float LargeSolidPixels = 256f * 256f;
+
+    bool IsLargeOnScreen(UiRect rect, RectF r)
+    {
+        // Overlay canvases are in screen pixels; camera canvases are left to the one program.
+        if (currentItemCamera != null) return false;
+        var m = rect.localToWorldMatrix;
+        float area = MathF.Abs(r.width * r.height * (m.m00 * m.m11 - m.m01 * m.m10));
+        return area >= LargeSolidPixels;
     }
 
     static float SpriteScale(Sprite sprite) => sprite.pixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.pixelsPerUnit : 1f;
@@ -322,7 +456,7 @@ public sealed partial class RaylibRenderer
                 local.m00 = 1f; local.m11 = -1f; local.m03 = x; local.m13 = top;
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(ToRaylib(local));
-                RL.DrawTextEx(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
+                Fonts.DrawWith(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
                 Rlgl.PopMatrix();
                 x += measurer.MeasureWidth(run.text, text.font, layout.fontSize);
             }
@@ -353,5 +487,7 @@ public sealed partial class RaylibRenderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The mesh programs must not leave the batch on another program: the untextured mark needs this one.
+        if (uiProgramActive) RL.BeginShaderMode(programState == UiProgramState.Ui ? uiProgram : solidProgram);
     }
 }

@@ -565,6 +565,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             gpu?.Dispose();
             shaders?.Dispose();
         }
+        ReleaseUiProgram(live);
         // The maps array is ours; the shader and textures in it belong to others.
         if (materialAllocated && drawMaterial.Maps != null) RL.MemFree(drawMaterial.Maps);
         materialAllocated = false;

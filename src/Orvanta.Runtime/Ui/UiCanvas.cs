@@ -19,11 +19,7 @@ public struct UiDrawItem
     public UiCanvas rootCanvas;
     /// <summary>The camera the root canvas is drawn with; null for overlay canvases.</summary>
     public SceneCamera? camera;
-    /// <summary>Corners of the graphic's rect in world space (overlay: screen pixels).</summary>
-    public UiQuad worldCorners;
-    /// <summary>The same corners in screen pixels (bottom-left origin); z is the camera depth.</summary>
-    public UiQuad screenCorners;
-    /// <summary>Screen pixels per canvas unit along the graphic's width (font sizes scale by it).</summary>
+    /// <summary>Screen pixels per canvas unit along a text's width (font sizes scale by it); 0 for other graphics.</summary>
     public float pixelsPerUnit;
     /// <summary>Product of the group alphas above the graphic.</summary>
     public float alpha;
@@ -291,22 +287,16 @@ public sealed class UiCanvas : SceneComponent
             if (e.alpha <= 0f) continue;
             if (e.hiddenMaskGraphic) continue;
             var g = e.graphic;
-            var rect = g.rectTransform!;
-            var world = rect.WorldCorners();
-            var screen = ToScreen(world, e.camera);
-            float width = rect.size.x;
-            float across = new Vec2(screen.bottomRight.x - screen.bottomLeft.x, screen.bottomRight.y - screen.bottomLeft.y).magnitude;
             var item = new UiDrawItem
             {
                 graphic = g,
                 canvas = e.sortCanvas,
                 rootCanvas = e.root,
                 camera = e.camera,
-                worldCorners = world,
-                screenCorners = screen,
-                pixelsPerUnit = width > 1e-4f ? across / width : e.root.scaleFactor,
                 alpha = e.alpha,
             };
+            // Only text needs the scale on screen (it picks its font size by it): the corners cost four transforms.
+            if (g is UiText) item.pixelsPerUnit = PixelsPerUnit(g.rectTransform!, e.camera, e.root);
             var c = g.drawColor;
             item.color = c.WithAlpha(c.a * e.alpha);
             if (UiCanvasWalker.ClipRect(e.mask, e.camera, out var clip))
@@ -316,6 +306,15 @@ public sealed class UiCanvas : SceneComponent
             }
             into.Add(item);
         }
+    }
+
+    /// <summary>Screen pixels per canvas unit along the rect's width.</summary>
+    public static float PixelsPerUnit(UiRect rect, SceneCamera? camera, UiCanvas root)
+    {
+        var screen = ToScreen(rect.WorldCorners(), camera);
+        float width = rect.size.x;
+        float across = new Vec2(screen.bottomRight.x - screen.bottomLeft.x, screen.bottomRight.y - screen.bottomLeft.y).magnitude;
+        return width > 1e-4f ? across / width : root.scaleFactor;
     }
 
     /// <summary>A point of a rect's local space (a text line's corner, a fill vertex) in screen pixels.</summary>
@@ -393,6 +392,9 @@ internal static class UiCanvasWalker
     {
         public UiRect rect;
         public int parent;
+        // The clip rect, worked out the first time a graphic under the mask asks (once per walk).
+        public bool clipKnown;
+        public RectF clip;
     }
 
     sealed class Batch
@@ -436,7 +438,9 @@ internal static class UiCanvasWalker
         {
             if (canvas.sceneObject.transform is not UiRect root) continue;
             var batch = NewBatch(canvas, canvas, canvas.eventCamera, canvas.renderMode == UiRenderMode.ScreenSpaceOverlay || canvas.eventCamera == null && canvas.renderMode == UiRenderMode.ScreenSpaceCamera);
-            Visit(root, batch, -1, canvas);
+            // Groups above the root canvas still count.
+            UiGroup.Effective(root.parent, out float alpha, out _, out bool blocks);
+            Visit(root, batch, -1, canvas, alpha, blocks);
         }
         // camera and world canvases first, then overlays; each by sorting order, ties in creation order
         batches.Sort(BatchOrder);
@@ -463,17 +467,28 @@ internal static class UiCanvasWalker
         return b;
     }
 
-    static void Visit(UiRect node, Batch batch, int mask, UiCanvas root)
+    static void Visit(UiRect node, Batch batch, int mask, UiCanvas root, float parentAlpha, bool parentBlocks)
     {
         var obj = node.sceneObject;
         var comps = obj.components;
         bool hideOwnMaskGraphic = false;
         int childMask = mask;
+        // Groups combine down the tree as they did up it: the object's own, then its parents' unless one ignores them.
+        float ownAlpha = 1f;
+        bool ownBlocks = true, ignoreParents = false, hasGraphic = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is UiCanvas canvas && canvas != batch.canvas && canvas != root)
+            if (c is UiGraphic) hasGraphic = true;
+            else if (c is UiGroup group)
+            {
+                if (!group.enabled) continue;
+                ownAlpha *= group.alpha;
+                ownBlocks &= group.blocksRaycasts;
+                if (group.ignoreParentGroups) ignoreParents = true;
+            }
+            else if (c is UiCanvas canvas && canvas != batch.canvas && canvas != root)
             {
                 if (!canvas.enabled) return;
                 if (canvas.overrideSorting) batch = NewBatch(canvas, root, batch.camera, batch.overlay);
@@ -488,33 +503,30 @@ internal static class UiCanvasWalker
                 childMask = AddMask(node, mask);
             }
         }
-        bool groupsDone = false;
-        float alpha = 1f;
-        bool blocks = true;
-        for (int i = 0; i < comps.Count; i++)
+        float alpha = ignoreParents ? ownAlpha : parentAlpha * ownAlpha;
+        bool blocks = ignoreParents ? ownBlocks : parentBlocks && ownBlocks;
+        if (hasGraphic)
         {
-            if (comps[i] is not UiGraphic g || g.destroyed || !g.enabled) continue;
-            if (!groupsDone)
+            for (int i = 0; i < comps.Count; i++)
             {
-                UiGroup.Effective(node, out alpha, out _, out blocks);
-                groupsDone = true;
+                if (comps[i] is not UiGraphic g || g.destroyed || !g.enabled) continue;
+                batch.entries.Add(new Entry
+                {
+                    graphic = g,
+                    sortCanvas = batch.canvas,
+                    root = root,
+                    camera = batch.camera,
+                    mask = mask,
+                    alpha = alpha,
+                    blocksRaycasts = blocks,
+                    hiddenMaskGraphic = hideOwnMaskGraphic,
+                });
             }
-            batch.entries.Add(new Entry
-            {
-                graphic = g,
-                sortCanvas = batch.canvas,
-                root = root,
-                camera = batch.camera,
-                mask = mask,
-                alpha = alpha,
-                blocksRaycasts = blocks,
-                hiddenMaskGraphic = hideOwnMaskGraphic,
-            });
         }
         var kids = node.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            if (kids[i] is UiRect child && !child.destroyed && child.sceneObject.activeSelf) Visit(child, batch, childMask, root);
+            if (kids[i] is UiRect child && !child.destroyed && child.sceneObject.activeSelf) Visit(child, batch, childMask, root, alpha, blocks);
         }
     }
 
@@ -536,22 +548,23 @@ internal static class UiCanvasWalker
     {
         clip = RectF.zero;
         if (mask < 0) return false;
-        bool first = true;
-        for (int m = mask; m >= 0; m = masks[m].parent)
+        var node = masks[mask];
+        if (node.clipKnown)
         {
-            var bounds = UiCanvas.ToScreen(masks[m].rect.WorldCorners(), camera).Bounds2D();
-            if (first)
-            {
-                clip = bounds;
-                first = false;
-            }
-            else
-            {
-                float x0 = MathF.Max(clip.xMin, bounds.xMin), y0 = MathF.Max(clip.yMin, bounds.yMin);
-                float x1 = MathF.Min(clip.xMax, bounds.xMax), y1 = MathF.Min(clip.yMax, bounds.yMax);
-                clip = RectF.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
-            }
+            clip = node.clip;
+            return true;
         }
+        clip = UiCanvas.ToScreen(node.rect.WorldCorners(), camera).Bounds2D();
+        if (node.parent >= 0)
+        {
+            ClipRect(node.parent, camera, out var outer);
+            float x0 = MathF.Max(outer.xMin, clip.xMin), y0 = MathF.Max(outer.yMin, clip.yMin);
+            float x1 = MathF.Min(outer.xMax, clip.xMax), y1 = MathF.Min(outer.yMax, clip.yMax);
+            clip = RectF.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        node.clipKnown = true;
+        node.clip = clip;
+        masks[mask] = node;
         return true;
     }
 }

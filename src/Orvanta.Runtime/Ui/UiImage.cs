@@ -168,7 +168,11 @@ internal static class UiFill
         float from = clockwise ? start : start - span;
         float dir = clockwise ? -1f : 1f;
 
-        var points = new List<(float rel, Vec2 p)> { (0f, Edge(centre, from)), (sweep, Edge(centre, from + dir * sweep)) };
+        // At most the two ends and four corners; kept on the stack, as this runs for every filled image every frame.
+        Span<(float rel, Vec2 p)> points = stackalloc (float, Vec2)[6];
+        points[0] = (0f, Edge(centre, from));
+        points[1] = (sweep, Edge(centre, from + dir * sweep));
+        int count = 2;
         Span<Vec2> corners = stackalloc Vec2[] { new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f) };
         foreach (var c in corners)
         {
@@ -176,10 +180,17 @@ internal static class UiFill
             if (d.sqrMagnitude < 1e-8f) continue;
             float a = MathF.Atan2(d.y, d.x) * FMath.Rad2Deg;
             float rel = Repeat((a - from) * dir, 360f);
-            if (rel > 1e-4f && rel < sweep - 1e-4f) points.Add((rel, c));
+            if (rel > 1e-4f && rel < sweep - 1e-4f) points[count++] = (rel, c);
         }
-        points.Sort((x, y) => x.rel.CompareTo(y.rel));
-        for (int i = 0; i + 1 < points.Count; i++)
+        // Insertion sort by angle from the start.
+        for (int i = 1; i < count; i++)
+        {
+            var t = points[i];
+            int j = i - 1;
+            for (; j >= 0 && t.rel < points[j].rel; j--) points[j + 1] = points[j];
+            points[j + 1] = t;
+        }
+        for (int i = 0; i + 1 < count; i++)
         {
             tris.Add(centre);
             tris.Add(points[i].p);

@@ -5,11 +5,11 @@ namespace Orvanta;
 /// <summary>
 /// Extra load for the frame benchmarks (`--benchmark --grow KIND N` in the window, and the headless
 /// harness under benchmarks/): N more standing characters, UI graphics, particle effects or map
-/// nodes on top of the loaded scene, so the cost per added thing can be measured again.
+/// nodes on top of the loaded scene, or the quiz opened over the map, so the cost per added thing can be measured again.
 /// </summary>
 public static class BenchmarkLoad
 {
-    public static readonly string[] Kinds = { "characters", "ui", "particles", "nodes" };
+    public static readonly string[] Kinds = { "characters", "ui", "particles", "nodes", "quiz" };
 
     /// <summary>Adds the load; false (logged) for an unknown kind or when the scene has nothing to copy.</summary>
     public static bool Grow(string kind, int count)
@@ -21,6 +21,7 @@ public static class BenchmarkLoad
             case "ui": GrowUi(count); return true;
             case "particles": GrowParticles(count); return true;
             case "nodes": return GrowNodes(count);
+            case "quiz": return OpenQuiz();
             default:
                 Log.Error($"BenchmarkLoad: no load \"{kind}\" (one of {string.Join(", ", Kinds)})");
                 return false;
@@ -84,6 +85,19 @@ public static class BenchmarkLoad
             emitter.startSpeed = new Vec2(1f, 2f);
             emitter.colorOverLifetime = ColorGradient.FadeOut(new ColorF(0.96f, 0.64f, 0.38f, 1f));
         }
+    }
+
+    // The first quiz node's mission started over the map, as its briefing's start button does (any count opens one).
+    static bool OpenQuiz()
+    {
+        foreach (var node in SceneObject.FindObjectsOfType<MinigameTest>())
+        {
+            if (node.type != MinigameTest.Type.Trivia) continue;
+            node.start_minigame();
+            return true;
+        }
+        Log.Error("BenchmarkLoad: the scene has no quiz node");
+        return false;
     }
 
     // Copies of the first map node spread along the map.

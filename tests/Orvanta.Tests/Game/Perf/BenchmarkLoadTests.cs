@@ -11,6 +11,7 @@ public class BenchmarkLoadTests : GameTestBase
     [InlineData("ui", 12)]
     [InlineData("particles", 3)]
     [InlineData("nodes", 5)]
+    [InlineData("quiz", 1)]
     public void Each_load_adds_its_things_and_the_map_runs_on(string kind, int count)
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
@@ -21,6 +22,7 @@ public class BenchmarkLoadTests : GameTestBase
             "characters" => SceneObject.FindObjectsOfType<MinigameCharacter>().Count,
             "ui" => SceneObject.FindObjectsOfType<UiImage>().Count,
             "particles" => SceneObject.FindObjectsOfType<ParticleEmitter>().Count,
+            "quiz" => SceneObject.FindObjectsOfType<TriviaMinigame>().Count,
             _ => SceneObject.FindObjectsOfType<MinigameTest>().Count,
         };
         int before = Count();

@@ -74,4 +74,89 @@ public class UiCanvasTests : UiFixture
         Assert.Same(a.sceneObject.GetComponent<UiCanvas>(), nested.rootCanvas);
         Assert.Same(nested, UiCanvas.Of(items.Last().graphic.transform));
     }
+
+    // Groups on the way down: (object with the group, alpha, blocks raycasts, ignores parents).
+    public static TheoryData<string, (string at, float alpha, bool blocks, bool ignore)[]> GroupCases => new()
+    {
+        { "no groups", Array.Empty<(string, float, bool, bool)>() },
+        { "groups multiply down", new[] { ("Outer", 0.5f, true, false), ("Inner", 0.5f, true, false), ("Leaf", 0.8f, true, false) } },
+        { "a group that ignores its parents", new[] { ("Outer", 0.25f, false, false), ("Inner", 0.5f, true, true) } },
+        { "the leaf ignores everything above", new[] { ("Outer", 0.25f, false, false), ("Leaf", 0.5f, true, true) } },
+        { "a group above the canvas", new[] { ("Holder", 0.5f, false, false), ("Inner", 0.5f, true, false) } },
+        { "a disabled group counts for nothing", new[] { ("Outer", 0.5f, false, false), ("Off", 0f, false, true) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroupCases))]
+    public void DrawnAlphaAndRaycastBlockingCombineGroupsAsEachObjectSeesThem(string name, (string at, float alpha, bool blocks, bool ignore)[] groups)
+    {
+        Assert.NotNull(name);
+        var holder = UiRect.Create("Holder", null);
+        var canvasRect = UiRect.Create("Canvas", holder);
+        canvasRect.sceneObject.AddComponent<UiCanvas>();
+        var outer = Rect("Outer", canvasRect, 100, 100, 50, 50);
+        var inner = Rect("Inner", outer, 0, 0, 50, 50, 0.5f, 0.5f);
+        var off = Rect("Off", inner, 0, 0, 50, 50, 0.5f, 0.5f);
+        var leaf = Rect("Leaf", off, 0, 0, 50, 50, 0.5f, 0.5f).sceneObject.AddComponent<UiImage>();
+        var mid = inner.sceneObject.AddComponent<UiImage>();
+        foreach (var (at, alpha, blocks, ignore) in groups)
+        {
+            var target = new[] { holder, outer, inner, off, leaf.rectTransform! }.Single(r => r.sceneObject.name == at);
+            var g = target.sceneObject.AddComponent<UiGroup>();
+            g.alpha = alpha;
+            g.blocksRaycasts = blocks;
+            g.ignoreParentGroups = ignore;
+            if (at == "Off") g.enabled = false;
+        }
+
+        var items = new List<UiDrawItem>();
+        UiCanvas.CollectGraphics(items);
+        var hits = new List<UiRaycastResult>();
+        UiCanvas.Raycast(new Vec2(100, 100), hits);
+        foreach (var graphic in new UiGraphic[] { mid, leaf })
+        {
+            UiGroup.Effective(graphic.transform, out float alpha, out _, out bool blocks);
+            var drawn = items.Where(i => i.graphic == graphic).ToList();
+            if (alpha <= 0f) Assert.Empty(drawn);
+            else Near(alpha, Assert.Single(drawn).alpha, 1e-6f);
+            Assert.Equal(blocks, hits.Any(h => h.graphic == graphic));
+        }
+    }
+
+    [Fact]
+    public void NestedMasksClipToTheirOverlapAndEachGraphicGetsItsOwnMasksOnly()
+    {
+        var root = Canvas().rectTransform!;
+        var outer = Rect("Outer", root, 200, 200, 200, 200);
+        outer.sceneObject.AddComponent<UiRectMask>();
+        // The inner mask reaches past the outer one on the right and top.
+        var inner = Rect("Inner", outer, 150, 150, 200, 200);
+        inner.sceneObject.AddComponent<UiRectMask>();
+        var deep = Image("Deep", inner, 0, 0, 10, 10);
+        var shallow = Image("Shallow", outer, 0, 0, 10, 10);
+        var other = Rect("Other", root, 600, 200, 100, 100);
+        other.sceneObject.AddComponent<UiRectMask>();
+        var elsewhere = Image("Elsewhere", other, 0, 0, 10, 10);
+        var free = Image("Free", root, 10, 10, 10, 10);
+
+        var items = new List<UiDrawItem>();
+        UiCanvas.CollectGraphics(items);
+        UiDrawItem Of(UiGraphic g) => items.Single(i => i.graphic == g);
+        void Clip(UiGraphic g, float x0, float y0, float x1, float y1)
+        {
+            var item = Of(g);
+            Assert.True(item.clipped, g.sceneObject.name);
+            Near(new Vec2(x0, y0), new Vec2(item.clipRect.xMin, item.clipRect.yMin));
+            Near(new Vec2(x1, y1), new Vec2(item.clipRect.xMax, item.clipRect.yMax));
+        }
+        Clip(deep, 150, 150, 300, 300);
+        Clip(shallow, 100, 100, 300, 300);
+        Clip(elsewhere, 550, 150, 650, 250);
+        Assert.False(Of(free).clipped);
+
+        // Moved masks clip where they are now on the next walk.
+        other.anchoredPosition = new Vec2(800, 200);
+        UiCanvas.CollectGraphics(items);
+        Clip(elsewhere, 750, 150, 850, 250);
+    }
 }
