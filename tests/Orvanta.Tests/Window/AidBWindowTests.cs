@@ -123,10 +123,10 @@ public class AidBWindowTests : GameTestBase
             bool started = false;
             for (int i = 0; i < 6 && !started; i++)
             {
-                if (!AidWindowTests.WindowOpen(game.Screen()))
+                if (!AidNodeWindowTest.WindowOpen(game.Screen()))
                 {
                     game.Click(at["node"].X, at["node"].Y);
-                    if (!game.WaitForScreen(AidWindowTests.WindowOpen, TimeSpan.FromSeconds(4), out _)) continue;
+                    if (!game.WaitForScreen(AidNodeWindowTest.WindowOpen, TimeSpan.FromSeconds(4), out _)) continue;
                     Thread.Sleep(1200);
                     game.Shot("02-briefing");
                 }
@@ -175,13 +175,13 @@ public class AidBWindowTests : GameTestBase
             Assert.Contains("Base Score 700", over);
             Thread.Sleep(4000);
             game.Shot("20-evaluation");
-            Assert.True(AidWindowTests.WindowOpen(game.Screen()), "no evaluation window" + Where());
-            for (int i = 0; i < 10 && AidWindowTests.WindowOpen(game.Screen()); i++)
+            Assert.True(AidNodeWindowTest.WindowOpen(game.Screen()), "no evaluation window" + Where());
+            for (int i = 0; i < 10 && AidNodeWindowTest.WindowOpen(game.Screen()); i++)
             {
                 game.Click(at["claim"].X, at["claim"].Y);
                 Thread.Sleep(1500);
             }
-            Assert.False(AidWindowTests.WindowOpen(game.Screen()), "the evaluation stayed" + Where());
+            Assert.False(AidNodeWindowTest.WindowOpen(game.Screen()), "the evaluation stayed" + Where());
             Thread.Sleep(3000);
             game.Shot("21-after the claim");
             Assert.Equal(0, game.Stop(Wait));

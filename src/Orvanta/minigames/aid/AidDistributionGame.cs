@@ -632,7 +632,15 @@ public partial class AidDistributionGame : Minigame
     public void calcScore()
     {
         var d = situationData;
-        if (d.time_limit != -1 && gameTimer >= d.time_limit)
+        bool timedOut = d.time_limit != -1 && gameTimer >= d.time_limit;
+        // Sorting keeps what was sorted when the time runs out: only the time bonus is gone.
+        if (timedOut && RecycleGame)
+        {
+            base_score = satisfiedBonus * sumneedpercent * d.base_score_multiplier;
+            timebonus = resourcebonus = 0f;
+            return;
+        }
+        if (timedOut)
         {
             base_score = timebonus = resourcebonus = 0f;
             return;
@@ -654,7 +662,8 @@ public partial class AidDistributionGame : Minigame
         if (B >= situationData.bonus_limit)
         {
             lines.Add(new("Time Bonus", (int)timebonus));
-            gate += (int)timebonus + (int)resourcebonus;
+            // The recycling stock never falls, so its bonus is not shown and must not open the gate.
+            gate += (int)timebonus + (RecycleGame ? 0 : (int)resourcebonus);
             if (!RecycleGame && resourcebonus > 0f) lines.Add(new("Resource Bonus", (int)resourcebonus));
         }
         var bundle = new ResourceBundle(lines) { maxScore = situationData.max_score, ranks = situationData.star_score };

@@ -166,6 +166,7 @@ public class AidQueueSpot : AidSpot
             h.occupyslot(garbage);
             h.State = AidDistributionHero.eState.walkingback;
             SoundService.Play("AidGame/GaveUp");
+            Log.Info($"AidQueueSpot: {h.sceneObject.name} gave up waiting at {Path}");
             return;
         }
         var d = Display;
@@ -516,6 +517,7 @@ public class RecycleGarbageSlot : AidSpot
                 g.heroExited(h);
                 g.show_garbage();
             }
+            Log.Info($"RecycleGarbageSlot: {h.sceneObject.name} leaves litter");
             state = 1;
             return;
         }
