@@ -280,7 +280,7 @@ public partial class AidDistributionGame : Minigame
             initSadSlider(halValtoSzam);
         }
         else initSliders(needcount);
-        SetUpStartCutscene();
+        SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker);
         Log.Info($"AidDistributionGame: {situationID} starts: {needs.Count} people, {needcount} need units, time limit {situationData.time_limit} s");
     }
 
@@ -294,21 +294,6 @@ public partial class AidDistributionGame : Minigame
         var o = template.Instantiate(Vec3.zero, Quat.identity, transform);
         o.transform.position = Vec3.zero;
         o.transform.rotation = Quat.identity;
-    }
-
-    // The scene's start cutscene is a dialog the story plays; the aid scene carries none, and a
-    // level that asks for one (indices not -1) is told that the dialog step is not built here.
-    void SetUpStartCutscene()
-    {
-        if (start_cutscene == null) return;
-        if (situationData.start_cutscene_chapter_index == -1 || situationData.start_cutscene_dialog_index == -1)
-        {
-            DestroyImmediate(start_cutscene);
-            start_cutscene = null;
-            return;
-        }
-        Log.Once(LogLevel.Warning, "AidDistributionGame.startcutscene",
-            "AidDistributionGame: the start cutscene's dialog step is not built yet; the cutscene object is left as the scene has it");
     }
 
     /// <summary>The scene's camera intro has ended: the run starts.</summary>
