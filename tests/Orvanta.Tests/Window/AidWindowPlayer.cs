@@ -101,7 +101,9 @@ public sealed class AidWindowPlayer
         var needs = new Dictionary<string, List<string>>();
         var at = new Dictionary<string, string>();
         var done = new HashSet<string>();
-        int seen = Math.Max(0, game.Lines.ToList().FindLastIndex(l => l.Contains("AidDistributionGame: s1 starts")));
+        // This run's lines only: an earlier node's run wrote the same lines.
+        int from = Math.Max(0, game.Lines.ToList().FindLastIndex(l => l.Contains("AidDistributionGame: ") && l.Contains(" starts: ")));
+        int seen = from;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(150);
         string? deskHolder = null;
         int shots = 0;
@@ -167,7 +169,7 @@ public sealed class AidWindowPlayer
             return false;
         }
 
-        bool Over() => game.Lines.Any(l => l.Contains("AidDistributionGame: run over"));
+        bool Over() => game.Lines.Skip(from).Any(l => l.Contains("AidDistributionGame: run over"));
 
         while (DateTime.UtcNow < deadline && !Over())
         {
