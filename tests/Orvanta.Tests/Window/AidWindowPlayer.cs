@@ -92,6 +92,7 @@ public sealed class AidWindowPlayer
     static readonly Regex Registered = new(@"AidDistributorSpot: (Person \d+) registered at ([\w ]+): needs (.+)$");
     static readonly Regex Got = new(@"AidConsumerSpot: (Person \d+) got its (\w+)");
     static readonly Regex Leaves = new(@"AidExitSpot: (Person \d+) leaves");
+    static readonly Regex Released = new(@"AidDistributionGame: (Person \d+) (?:dropped on (.+)|let go)$");
     static readonly Regex GaveUp = new(@"(?:AidQueueSpot: (Person \d+) gave up)|(?:RecycleGarbageSlot: (Person \d+) leaves litter)");
 
     /// <summary>Plays the running aid game in the window until its run is over; the people who left served.</summary>
@@ -150,6 +151,20 @@ public sealed class AidWindowPlayer
             shot("smog wiped");
         }
 
+        // Where the drag left the person, as the game logs it as soon as the button is up: the spot's
+        // name, "" when it was let go off any spot, null when it was not picked up at all.
+        string? DropOf(string person, int since)
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            do
+            {
+                var m = game.Lines.Skip(since).Select(l => Released.Match(l)).LastOrDefault(m => m.Success && m.Groups[1].Value == person);
+                if (m != null) return m.Groups[2].Success ? m.Groups[2].Value : "";
+                Thread.Sleep(100);
+            } while (DateTime.UtcNow < until);
+            return null;
+        }
+
         bool DragAndWait(string person, string from, string to, Func<bool> arrived, int seconds)
         {
             var route = routes[(from, to, ages[person])];
@@ -157,7 +172,21 @@ public sealed class AidWindowPlayer
             {
                 WipeSmog();
                 if (attempt > 0) shot($"{person} retry {attempt}");
-                game.DragPath(route);
+                // Smog that comes up during the drag takes the person out of the hand once it has
+                // faded in (a person taken from the queue then leaves litter): the rest of the drag goes at once.
+                int before = game.Lines.Count;
+                game.DragPath(route, hurry: () => game.Lines.Skip(before).Any(l => l.Contains("SmogGame: the smog is up")));
+                string? drop = DropOf(person, before);
+                if (drop != to)
+                {
+                    // Taken from the queue and not put on the desk, a person is lost (it leaves, or leaves litter).
+                    if (drop != null && from.EndsWith("/Head"))
+                    {
+                        at.Remove(person);
+                        return false;
+                    }
+                    continue;
+                }
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
                 while (DateTime.UtcNow < until)
                 {
