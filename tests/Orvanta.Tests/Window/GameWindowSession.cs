@@ -210,6 +210,9 @@ public sealed class GameWindowSession : IDisposable
     {
         if (!process.HasExited) Stop(TimeSpan.FromSeconds(10));
         process.Dispose();
+        // The whole log next to the screenshots, for reading a run afterwards.
+        try { File.AppendAllText(Path.Combine(ShotFolder, "game.log"), Log + "\n"); }
+        catch (IOException) { }
     }
 }
 
