@@ -27,6 +27,29 @@ public class DialogCutsceneComponent : CutsceneComponent
         else Log.Warning($"DialogCutsceneComponent {Path}: a minigame start dialog without a running minigame");
     }
 
+    /// <summary>
+    /// A minigame's start dialog as its level names it: -1 for either index removes the whole
+    /// start cutscene (this step's parent) at once; otherwise the step plays that dialog and, with
+    /// a talker, the person on its first child is built as that character. False when removed.
+    /// </summary>
+    public bool SetUpStartDialog(int chapter, int dialog, string? talker = null)
+    {
+        if (chapter == -1 || dialog == -1)
+        {
+            var parent = transform.parent;
+            DestroyImmediate(parent != null ? parent.sceneObject : sceneObject);
+            return false;
+        }
+        chapter_index = chapter;
+        dialog_index = dialog;
+        if (talker == null) return true;
+        var first = transform.childCount > 0 ? transform.GetChild(0) : null;
+        var actor = first != null ? first.GetComponent<QueueActor>() : null;
+        if (actor != null) actor.actor_name = talker;
+        else Log.Warning($"DialogCutsceneComponent {Path}: no person on the first child to speak as \"{talker}\"");
+        return true;
+    }
+
     protected override void onEnable()
     {
         var ch = chapter;

@@ -161,7 +161,17 @@ public partial class Story
         bool running = Cutscene.cutscene_running || SmogGame.instance != null;
         float k = running ? -InterfaceFadeRate : InterfaceFadeRate;
         group.alpha = FMath.Clamp(group.alpha + GameEngine.RealDT * k, 0f, 1f);
+        // A faded interface takes no taps: they belong to the cutscene, and a window opened from
+        // the HUD would stand over a story that plays on beneath it.
+        if (running != interfaceLocked)
+        {
+            interfaceLocked = running;
+            group.interactable = !running;
+            group.blocksRaycasts = !running;
+        }
     }
+
+    [NonSerialized] bool interfaceLocked;
 
     UiGroup? InterfaceGroup()
     {

@@ -192,14 +192,11 @@ public class Chapter : SceneComponent
     public string? getPolaroidMusicName(int id) =>
         id >= 0 && id < polaroidMusicNames.Length ? polaroidMusicNames[id] : null;
 
-    static bool storyActorsMissingLogged;
-
-    /// <summary>A story dialog ended: the active node's story actor grows, once story actors exist.</summary>
+    /// <summary>A story dialog ended: the active node's story actor, when it has one, grows.</summary>
     public void dialog_finished()
     {
-        if (storyActorsMissingLogged) return;
-        storyActorsMissingLogged = true;
-        Log.Info("Chapter: map story actors are not built yet; dialog_finished grows nothing");
+        var node = active_minigame;
+        if (node != null && node.story_actor != null) node.story_actor.Grow();
     }
 
     public void update_playtime()

@@ -5,7 +5,7 @@ namespace Orvanta.Tests.Window;
 
 /// <summary>
 /// A first start as a player sees it: splash, the privacy consent by mouse, the loading screen,
-/// the map; then Settings' rate-us and more-games windows. A second start skips the consent.
+/// the map with its opening clicked through; then Settings' rate-us and more-games windows. A second start skips the consent.
 /// </summary>
 public class StartupWindowTests
 {
@@ -63,6 +63,16 @@ public class StartupWindowTests
             game.Click(Continue.X, Continue.Y);
 
             Assert.True(game.WaitForLine(l => l.Contains("load done"), Wait), "the map did not load" + Where());
+            // The new game opens with the chapter's opening, whose faded interface takes no clicks:
+            // a click on the map for each step, then the interface is the player's.
+            Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: step 0 "), Wait), "no opening on the new map" + Where());
+            Thread.Sleep(1000);
+            for (int i = 0; i < 6 && !game.Lines.Any(l => l.Contains("Unlock Cutscene: past its last step")); i++)
+            {
+                game.Click(Width / 2, Height / 2);
+                Thread.Sleep(800);
+            }
+            Assert.True(game.WaitForLine(l => l.Contains("Unlock Cutscene: past its last step"), TimeSpan.FromSeconds(20)), "the opening did not end" + Where());
             Thread.Sleep(3000);
             var map = game.Shot("04-map");
             Assert.False(WindowOpen(map), "a window is open over the new map" + Where());

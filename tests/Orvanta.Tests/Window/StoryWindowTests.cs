@@ -28,6 +28,9 @@ public class StoryWindowTests : GameTestBase
 
     static bool WindowOpen(PixelImage s) => Near(PngCheck.AverageColour(s, 395, 300, 20, 10), Cream, 20);
 
+    // The goals window's panel at its left.
+    static bool GoalsOpen(PixelImage s) => Near(PngCheck.AverageColour(s, 225, 300, 12, 10), Cream, 20);
+
     static readonly (byte, byte, byte) Paper = (0xef, 0xe6, 0xcf);
 
     // The comic page: its paper shows between the bars and the panels, above and below them.
@@ -127,6 +130,8 @@ public class StoryWindowTests : GameTestBase
         var node = SceneCamera.main!.WorldToScreenPoint(Node("Mission 1").transform.position);
         (int X, int Y) mission1 = ((int)MathF.Round(node.x), Height - (int)MathF.Round(node.y));
         (int X, int Y) middle = (Width / 2, Height / 2);
+        var dyk = Centre(SceneObject.Find("HUD/DYK")!);
+        (int X, int Y) goalsButton = ((int)MathF.Round(dyk.x), Height - (int)MathF.Round(dyk.y));
 
         string data = PlayInWindow((game, Where) =>
         {
@@ -160,8 +165,11 @@ public class StoryWindowTests : GameTestBase
             Assert.True(BarsIn(second), "the cutscene ended on the first click" + Where());
             Assert.False(WindowOpen(second), "a window opened under the cutscene" + Where());
 
-            game.Click(middle.X, middle.Y);
-            Assert.True(Step(3), "the second click did not move to the last line" + Where());
+            // A click where the faded goals button sits is the cutscene's too: the last line, no goals window.
+            game.Click(goalsButton.X, goalsButton.Y);
+            Assert.True(Step(3), "the click on the faded goals button did not move to the last line" + Where());
+            Thread.Sleep(1200);
+            Assert.False(GoalsOpen(game.Shot("02b-opening last line")), "the goals window opened over the cutscene" + Where());
             game.Click(middle.X, middle.Y);
             Assert.True(game.WaitForLine(l => l.Contains("Cutscene Unlock Cutscene: past its last step"), TimeSpan.FromSeconds(10)), "the last click did not end it" + Where());
             Assert.True(game.WaitForScreen(s => HudShown(s) && !BarsIn(s), Wait, out _), "the interface did not come back" + Where());

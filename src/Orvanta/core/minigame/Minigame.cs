@@ -89,31 +89,6 @@ public abstract class Minigame : SceneComponent
         }
     }
 
-    /// <summary>
-    /// Points the start cutscene's dialog step at the level's dialog and lets its first person be the
-    /// level's talker; a level with no dialog (-1 in either index) removes the start cutscene at once.
-    /// </summary>
-    protected void SetUpStartDialog(int chapterIndex, int dialogIndex, string talker)
-    {
-        var step = _start_cutscene_dialog != null ? _start_cutscene_dialog : null;
-        if (step == null) return;
-        if (chapterIndex == -1 || dialogIndex == -1)
-        {
-            var parent = step.transform.parent;
-            var doomed = parent != null ? parent.sceneObject : step.sceneObject;
-            if (start_cutscene == doomed) start_cutscene = null;
-            _start_cutscene_dialog = null;
-            DestroyImmediate(doomed);
-            return;
-        }
-        step.chapter_index = chapterIndex;
-        step.dialog_index = dialogIndex;
-        var first = step.transform.childCount > 0 ? step.transform.GetChild(0) : null;
-        var actor = first != null ? first.sceneObject.GetComponent<QueueActor>() : null;
-        if (actor != null) actor.actor_name = talker;
-        else Log.Warning($"{GetType().Name}: the start dialog {step.Path} has no person first; its talker {talker} is not set");
-    }
-
     // ---- hooks ---------------------------------------------------------------------------
 
     protected override void onCreate()

@@ -238,7 +238,13 @@ public partial class AidBDistributionGame : Minigame
         if ((uint)act_setting < (uint)ambience.Length) SoundService.Play(ambience[act_setting]);
 
         InitBars();
-        SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker);
+        // The start cutscene plays the level's dialog, or goes when the level names none.
+        var step = _start_cutscene_dialog;
+        if (step != null && !step.SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker))
+        {
+            start_cutscene = null;
+            _start_cutscene_dialog = null;
+        }
         Log.Info($"AidBDistributionGame: {SituationId} starts: {max_character_count} characters, time limit {situationData.time_limit} s");
     }
 

@@ -280,7 +280,13 @@ public partial class AidDistributionGame : Minigame
             initSadSlider(halValtoSzam);
         }
         else initSliders(needcount);
-        SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker);
+        // The start cutscene plays the level's dialog, or goes when the level names none.
+        var step = _start_cutscene_dialog;
+        if (step != null && !step.SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker))
+        {
+            start_cutscene = null;
+            _start_cutscene_dialog = null;
+        }
         Log.Info($"AidDistributionGame: {situationID} starts: {needs.Count} people, {needcount} need units, time limit {situationData.time_limit} s");
     }
 

@@ -158,17 +158,9 @@ public class CalendarBGame : Minigame
         setupRenderToTextureCharacter(ActorName, Vec3.zero, SceneObject.Find("Player Character Camera"));
         setupRenderToTextureCharacter("professor", new Vec3(5f, 0f, 0f), SceneObject.Find("Prof Character Camera"));
 
-        if (_start_cutscene_dialog is MinigameDialogCutsceneComponent step && step != null)
-        {
-            if (s.start_cutscene_chapter_index == -1 || s.start_cutscene_dialog_index == -1)
-                DestroyImmediate(step.transform.parent != null ? step.transform.parent.sceneObject : step.sceneObject);
-            else
-            {
-                step.chapter_index = s.start_cutscene_chapter_index;
-                step.dialog_index = s.start_cutscene_dialog_index;
-                step.setPositions(new List<Vec3> { MinigamePortraits.SpeechPoint(rightCharacterSpeechPoint), MinigamePortraits.SpeechPoint(leftCharacterSpeechPoint) });
-            }
-        }
+        if (_start_cutscene_dialog is MinigameDialogCutsceneComponent step && step != null
+            && step.SetUpStartDialog(s.start_cutscene_chapter_index, s.start_cutscene_dialog_index))
+            step.setPositions(new List<Vec3> { MinigamePortraits.SpeechPoint(rightCharacterSpeechPoint), MinigamePortraits.SpeechPoint(leftCharacterSpeechPoint) });
         var actor = SceneObject.Find("MINIGAME/" + ActorName);
         actorCharacter = actor != null ? actor.GetComponent<MinigameCharacter>() : null;
         var cutscene = start_cutscene != null ? start_cutscene.GetComponent<Cutscene>() : null;

@@ -233,14 +233,11 @@ public partial class RescueGame : Minigame
     protected override void onStart()
     {
         base.onStart();
-        if (start_cutscene == null || act_level_data == null) return;
-        if (act_level_data.start_cutscene_chapter_index == -1 || act_level_data.start_cutscene_dialog_index == -1)
-        {
-            DestroyImmediate(start_cutscene);
+        var step = _start_cutscene_dialog;
+        if (step == null || act_level_data == null) return;
+        var level = act_level_data;
+        if (!step.SetUpStartDialog(level.start_cutscene_chapter_index, level.start_cutscene_dialog_index, level.cutscene_talker))
             start_cutscene = null;
-            return;
-        }
-        Log.Once(LogLevel.Info, "RescueGame.startCutscene", "RescueGame: the start cutscene's dialog step is not built yet; the cutscene plays as the scene has it");
     }
 
     /// <summary>Play of the current situation begins (the scene calls it after the start text).</summary>

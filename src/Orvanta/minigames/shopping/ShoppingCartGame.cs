@@ -250,13 +250,7 @@ public class ShoppingCartGame : Minigame
     void ConfigureStartDialog(int chapter, int dialog)
     {
         if (_start_cutscene_dialog is not MinigameDialogCutsceneComponent step || step == null) return;
-        if (chapter == -1 || dialog == -1)
-        {
-            DestroyImmediate(step.sceneObject.transform.parent != null ? step.sceneObject.transform.parent.sceneObject : step.sceneObject);
-            return;
-        }
-        step.chapter_index = chapter;
-        step.dialog_index = dialog;
+        if (!step.SetUpStartDialog(chapter, dialog)) return;
         step.setPositions(new List<Vec3> { MinigamePortraits.SpeechPoint(rightCharacterSpeechPoint), MinigamePortraits.SpeechPoint(leftCharacterSpeechPoint) });
     }
 

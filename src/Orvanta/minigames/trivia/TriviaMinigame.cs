@@ -156,7 +156,10 @@ public class TriviaMinigame : Minigame
         if (walker != null && walker.mc != null) dialog_hero = walker.mc;
         else
         {
-            Log.Warning("TriviaMinigame: no guide to speak the start cutscene; it is skipped");
+            // The goals quiz is launched from the goals window, off the road: no guide walks there.
+            var engine = GameEngine.instance != null ? GameEngine.instance : null;
+            bool goalsQuiz = node != null && engine != null && engine.SDG_TriviaGame == node;
+            Log.Write(goalsQuiz ? LogLevel.Info : LogLevel.Warning, "TriviaMinigame: no guide to speak the start cutscene; it is skipped");
             var c = dialog.cutscene;
             DestroyImmediate(c != null ? c.sceneObject : dialog.sceneObject);
         }

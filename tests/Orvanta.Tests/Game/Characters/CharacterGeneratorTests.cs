@@ -220,6 +220,9 @@ public class CharacterGeneratorTests : GameTestBase
             Assert.Equal(CharacterGenerator.FacePath(ct.gender, ct.race, ct.age), mc.head_texture!.name);
             Assert.Equal(HumanoidRig.ClipNames, mc.anim_names);
             Assert.Equal(2, mc.hair_bone!.transform.childCount - 2); // hair and head beside the collider and the grab point
+            // the bag hangs on the person's own rig, not on the shared base model
+            Assert.NotNull(mc.batyu_node);
+            Assert.True(mc.batyu_node!.transform.IsChildOf(person.transform), $"{ct.sceneObject.name}: bag node outside the person");
             // the bare arms take the skin colour of the face
             var hand = mc.wrist_left!.GetComponent<MeshRenderer>()!.GetSharedMaterial(0)!;
             Assert.Equal(mc.head_texture.Sample(new Vec2(0.75f, 0.5f)).r, hand.color.r, 2);
@@ -227,5 +230,29 @@ public class CharacterGeneratorTests : GameTestBase
         }
         Assert.Empty(log.Errors);
         Assert.Empty(log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Characters/Minigame/Props/AidBag")]
+    [InlineData("Prefabs/Characters/Minigame/Props/TrashBag")]
+    public void A_bag_hangs_on_the_back_of_a_generated_person_and_goes_with_it(string bagPath)
+    {
+        var bag = AssetLibrary.LoadTemplate(bagPath);
+        Assert.NotNull(bag);
+        var generator = ContentGenerator();
+        foreach (var id in new[] { "male_white_adult", "female_black_adult" })
+        {
+            var person = generator.generate_character(id)!;
+            var mc = person.GetComponent<MinigameCharacter>()!;
+            var worn = bag!.Instantiate(mc.batyu_node!.transform, false);
+            Assert.True(worn.GetComponent<MeshRenderer>()!.sharedMesh != null, $"{bagPath} has no mesh");
+            // Behind the chest, between the hip and the head.
+            var p = worn.transform.position - mc.hip!.transform.position;
+            Assert.True(Vec3.Dot(p, person.transform.forward) < 0f, $"{id}: the bag hangs in front");
+            Assert.InRange(worn.transform.position.y, mc.hip.transform.position.y, mc.head!.transform.position.y);
+            RuntimeObject.DestroyImmediate(person);
+            Assert.True(worn == null, "the bag outlives its person");
+        }
+        Assert.Empty(log.Errors);
     }
 }

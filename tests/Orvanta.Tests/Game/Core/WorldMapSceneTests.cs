@@ -23,7 +23,9 @@ public class WorldMapSceneTests : GameTestBase
     [Fact]
     public void The_world_map_wakes_its_core_and_services_and_the_keys_and_pause_work()
     {
+        // The opening has been seen: its faded HUD would take no taps.
         store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1);
         UseRealSoundContent();
         Localizer.Current = Localizer.LoadFromContent(SoundService.DefaultContentDir);
         SceneLoader.LoadSceneNow("world_map_test");

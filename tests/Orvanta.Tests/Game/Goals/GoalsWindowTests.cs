@@ -104,7 +104,13 @@ public class GoalsWindowTests : GameTestBase
         host.StepSeconds(1f);
         player.Tap(briefing.start_button!.sceneObject);
         Assert.True(host.StepUntil(() => Minigame.instance is TriviaMinigame, 300));
-        player.Claim(player.PlayQuiz((TriviaMinigame)Minigame.instance!, oneWrong: false));
+        // Off the road no guide walks: the pack's start lines are left out as expected, not warned about.
+        var quiz = (TriviaMinigame)Minigame.instance!;
+        host.Step(2);
+        Assert.False(quiz.start_cutscene_running);
+        Assert.True(log.Contains("no guide to speak the start cutscene"));
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("start cutscene"));
+        player.Claim(player.PlayQuiz(quiz, oneWrong: false));
         host.StepSeconds(1f);
 
         var goals = SDGManager.instance!;

@@ -35,6 +35,38 @@ public class RecycleBGameTests : GameTestBase
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void At_start_each_bin_panel_shows_the_trash_display_of_its_kind_beside_its_label()
+    {
+        var g = Load();
+        host.Step();
+        Assert.Equal(3, g.colorizer.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var place = g.container_position[i]!;
+            // The label stays the first child; the display is added after it.
+            Assert.NotNull(place.transform.GetChild(0).GetComponent<UiText>());
+            Assert.Contains(place.transform.Children, c => c.sceneObject.name == g.sd.resource_types[i] + "s");
+        }
+        Assert.Equal("0/3", g.container_position[0]!.transform.GetChild(0).GetComponent<UiText>()!.text);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("missing"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Every_lighting_shines_down_on_the_scene_when_placed_unturned_at_the_origin()
+    {
+        var g = Load(start: false);
+        Assert.Equal(5, g.lightings.Count);
+        foreach (var template in g.lightings)
+        {
+            var o = template!.Instantiate(Vec3.zero, Quat.identity, g.transform);
+            var light = o.GetComponentInChildren<LightComponent>()!;
+            Assert.True(light.direction.y < -0.3f, $"{template.name}: light travels {light.direction}");
+            RuntimeObject.DestroyImmediate(o);
+        }
+    }
+
     [Theory]
     // name cell, bin cell, reward type cell: components read, bin pools, reward type of the first
     [InlineData("\"Jars\"", "2", "\"Eco\"", 1, new[] { 0, 1, 0, 0, 0 }, OVResource.Type.Assets)]

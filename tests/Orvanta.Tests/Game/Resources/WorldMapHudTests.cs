@@ -19,6 +19,9 @@ public class WorldMapHudTests : GameTestBase
 
     ResourceManager LoadMap()
     {
+        // The opening has been seen: its faded HUD would take no taps.
+        store.SetInt("CutsceneAlredyPlayed", 1);
+        store.SetInt("Chapter 1/cutsceneplayed", 1);
         SceneLoader.LoadSceneNow("world_map_test");
         // The first frame levels a new game up to 1; the bars show its maximum a frame later.
         host.Step(2);

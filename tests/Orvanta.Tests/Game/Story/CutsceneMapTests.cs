@@ -88,6 +88,33 @@ public class CutsceneMapTests : GameTestBase
     }
 
     [Fact]
+    public void A_tap_on_the_goals_button_during_the_opening_goes_to_the_cutscene_and_opens_nothing_after_it_the_button_opens_the_goals_window()
+    {
+        LoadMap(host, skipOpening: false);
+        var opening = SceneObject.Find("Map/Chapter 1")!.GetComponent<Chapter>()!.unlock_cutscene!.GetComponent<Cutscene>()!;
+        var goals = SceneObject.Find("HUD/DYK")!;
+        host.StepSeconds(0.5f);
+
+        // On the comic, then on the guide's first line: each tap is the cutscene's, no window opens.
+        for (int line = 1; line <= 2; line++)
+        {
+            Player.Tap(goals);
+            host.StepSeconds(0.5f);
+            Assert.Equal(line, opening.index);
+            Assert.Empty(SceneObject.FindObjectsOfType<AchievementDialog>());
+            Assert.Equal(0, Engine.active_dialog_count);
+        }
+
+        Assert.True(host.StepUntil(() => !Cutscene.cutscene_running, 20 * 60), "the opening ends");
+        host.StepSeconds(1f);
+        Assert.True(Hud.interactable && Hud.blocksRaycasts, "the interface takes taps again");
+        Player.Tap(goals);
+        host.StepSeconds(0.5f);
+        Assert.Single(SceneObject.FindObjectsOfType<AchievementDialog>());
+        Assert.Equal(1, Engine.active_dialog_count);
+    }
+
+    [Fact]
     public void A_tap_on_the_next_node_during_the_walk_skips_the_walk_and_opens_nothing_then_the_next_tap_opens_its_briefing()
     {
         LoadMap(host);
