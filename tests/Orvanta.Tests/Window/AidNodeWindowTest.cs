@@ -96,30 +96,39 @@ public abstract class AidNodeWindowTest : GameTestBase
             Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the run did not end" + Where());
             Thread.Sleep(4000);
             game.Shot("20-evaluation");
-            Assert.True(WindowOpen(game.Screen()), "no evaluation window" + Where());
-            for (int i = 0; i < 10 && WindowOpen(game.Screen()); i++)
-            {
-                game.Click(at["claim"].X, at["claim"].Y);
-                Thread.Sleep(1500);
-            }
-            Assert.False(WindowOpen(game.Screen()), "the evaluation stayed" + Where());
-            Thread.Sleep(3000);
-            game.Shot("21-after the claim");
-            Assert.Equal(0, game.Stop(Wait));
+            Claim(game, at["claim"], Where);
         }
         finally
         {
             game.Dispose();
         }
-        // The claim was stored: the pillars hold the run's rewards, and the node its rank.
-        string[] keys = { "Resource/Planet", "Resource/Manpower", "Resource/Assets", $"Chapter 1/{NodeName}/rank" };
+        StoredAndReadBack(root, data, shots, "Resource/Planet", "Resource/Manpower", "Resource/Assets", $"Chapter 1/{NodeName}/rank");
+    }
+
+    /// <summary>With the evaluation open: Claim is clicked until the window goes; then the game is stopped.</summary>
+    internal static void Claim(GameWindowSession game, (int X, int Y) claim, Func<string> where)
+    {
+        Assert.True(WindowOpen(game.Screen()), "no evaluation window" + where());
+        for (int i = 0; i < 10 && WindowOpen(game.Screen()); i++)
+        {
+            game.Click(claim.X, claim.Y);
+            Thread.Sleep(1500);
+        }
+        Assert.False(WindowOpen(game.Screen()), "the evaluation stayed" + where());
+        Thread.Sleep(3000);
+        game.Shot("21-after the claim");
+        Assert.Equal(0, game.Stop(Wait));
+    }
+
+    /// <summary>The claim was stored (every key above 0: pillars paid, node ranked), and a new start of the game reads it back unchanged.</summary>
+    internal static void StoredAndReadBack(string root, string data, string shots, params string[] keys)
+    {
         int[] paid;
         using (var stored = StoredSettings.Open(data))
         {
             paid = keys.Select(k => stored.GetInt(k, 0)).ToArray();
             Assert.True(paid.All(v => v > 0), $"{string.Join(", ", keys.Zip(paid))} after the claim" + $"\n(screenshots in {shots})");
         }
-        // And a new start of the game reads them back.
         using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
         var again = GameWindowSession.Start(xvfb2, data, shots, "--scene", "world_map_test");
         try
