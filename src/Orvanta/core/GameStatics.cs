@@ -38,6 +38,7 @@ internal static class GameStatics
         CharacterGenerator.instance = null;
         QueueGame.instance = null;
         Story.instance = null;
+        SmogGame.instance = null;
         Story.originalMusicVolume = null;
         StoryDialogCustom.ResetStatics();
         SpeechBubble.ResetStatics();

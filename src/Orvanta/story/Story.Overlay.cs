@@ -152,13 +152,13 @@ public partial class Story
         cameraLFOCo0 = cameraLFOCo1 = null;
     }
 
-    // Real time, so the interface also comes back while the game is paused. The smog overlay
-    // fades it too once the smog minigame brings that overlay.
+    // Real time, so the interface also comes back while the game is paused.
     void FadeInterface()
     {
         var group = InterfaceGroup();
         if (group == null) return;
-        bool running = Cutscene.cutscene_running;
+        // The smog overlay fades the interface too.
+        bool running = Cutscene.cutscene_running || SmogGame.instance != null;
         float k = running ? -InterfaceFadeRate : InterfaceFadeRate;
         group.alpha = FMath.Clamp(group.alpha + GameEngine.RealDT * k, 0f, 1f);
         // A faded interface takes no taps: they belong to the cutscene, and a window opened from

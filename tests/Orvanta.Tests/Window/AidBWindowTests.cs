@@ -123,10 +123,10 @@ public class AidBWindowTests : GameTestBase
             bool started = false;
             for (int i = 0; i < 6 && !started; i++)
             {
-                if (!AidWindowTests.WindowOpen(game.Screen()))
+                if (!AidNodeWindowTest.WindowOpen(game.Screen()))
                 {
                     game.Click(at["node"].X, at["node"].Y);
-                    if (!game.WaitForScreen(AidWindowTests.WindowOpen, TimeSpan.FromSeconds(4), out _)) continue;
+                    if (!game.WaitForScreen(AidNodeWindowTest.WindowOpen, TimeSpan.FromSeconds(4), out _)) continue;
                     Thread.Sleep(1200);
                     game.Shot("02-briefing");
                 }
@@ -175,42 +175,12 @@ public class AidBWindowTests : GameTestBase
             Assert.Contains("Base Score 700", over);
             Thread.Sleep(4000);
             game.Shot("20-evaluation");
-            Assert.True(AidWindowTests.WindowOpen(game.Screen()), "no evaluation window" + Where());
-            for (int i = 0; i < 10 && AidWindowTests.WindowOpen(game.Screen()); i++)
-            {
-                game.Click(at["claim"].X, at["claim"].Y);
-                Thread.Sleep(1500);
-            }
-            Assert.False(AidWindowTests.WindowOpen(game.Screen()), "the evaluation stayed" + Where());
-            Thread.Sleep(3000);
-            game.Shot("21-after the claim");
-            Assert.Equal(0, game.Stop(Wait));
+            AidNodeWindowTest.Claim(game, at["claim"], Where);
         }
         finally
         {
             game.Dispose();
         }
-        string[] keys = { "Resource/Planet", "Resource/Assets", "Chapter 2/Aid B/rank" };
-        int[] paid;
-        using (var stored = StoredSettings.Open(data))
-        {
-            paid = keys.Select(k => stored.GetInt(k, 0)).ToArray();
-            Assert.True(paid.All(v => v > 0), $"{string.Join(", ", keys.Zip(paid))} after the claim" + $"\n(screenshots in {shots})");
-        }
-        using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-        var again = GameWindowSession.Start(xvfb2, data, shots, "--scene", "world_map_test");
-        try
-        {
-            Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);
-            Thread.Sleep(3000);
-            again.Shot("30-after a restart");
-            Assert.Equal(0, again.Stop(Wait));
-        }
-        finally
-        {
-            again.Dispose();
-        }
-        using (var stored = StoredSettings.Open(data))
-            Assert.Equal(paid, keys.Select(k => stored.GetInt(k, 0)).ToArray());
+        AidNodeWindowTest.StoredAndReadBack(root, data, shots, "Resource/Planet", "Resource/Assets", "Chapter 2/Aid B/rank");
     }
 }

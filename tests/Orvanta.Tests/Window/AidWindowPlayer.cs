@@ -22,6 +22,9 @@ public sealed class AidWindowPlayer
 
     public AidWindowPlayer(int height) => this.height = height;
 
+    /// <summary>How many times the last <see cref="Play"/> met the smog and wiped it.</summary>
+    public int smogs;
+
     // Queue heads share a name; they go by their queue.
     static string SpotKey(AidSpot s) => s is AidQueueSpot ? s.transform.parent!.sceneObject.name + "/Head" : s.sceneObject.name;
 
@@ -54,6 +57,12 @@ public sealed class AidWindowPlayer
             foreach (var h in g.heroes)
                 if (h.State == AidDistributionHero.eState.onspot && h.mc != null && !headOffset.ContainsKey(h.mc.age))
                     headOffset[h.mc.age] = h.mc.head_collider!.worldCenter - h.transform.position;
+            if (SmogGame.instance != null)
+            {
+                if (SmogGame.instance._playing && SmogGame.instance.t > SmogGame.instance.fade_in_time) aid.WipeSmog();
+                else host.Step();
+                continue;
+            }
             var next = g.heroes.FirstOrDefault(x => AidPlayer.NextSpot(x) != null);
             if (next != null) aid.Drag(next, AidPlayer.NextSpot(next)!);
             else host.Step();
@@ -83,6 +92,8 @@ public sealed class AidWindowPlayer
     static readonly Regex Registered = new(@"AidDistributorSpot: (Person \d+) registered at ([\w ]+): needs (.+)$");
     static readonly Regex Got = new(@"AidConsumerSpot: (Person \d+) got its (\w+)");
     static readonly Regex Leaves = new(@"AidExitSpot: (Person \d+) leaves");
+    static readonly Regex Released = new(@"AidDistributionGame: (Person \d+) (?:dropped on (.+)|let go)$");
+    static readonly Regex GaveUp = new(@"(?:AidQueueSpot: (Person \d+) gave up)|(?:RecycleGarbageSlot: (Person \d+) leaves litter)");
 
     /// <summary>Plays the running aid game in the window until its run is over; the people who left served.</summary>
     public int Play(GameWindowSession game, Func<string> where, Action<string> shot, int expectedPeople)
@@ -91,10 +102,13 @@ public sealed class AidWindowPlayer
         var needs = new Dictionary<string, List<string>>();
         var at = new Dictionary<string, string>();
         var done = new HashSet<string>();
-        int seen = Math.Max(0, game.Lines.ToList().FindLastIndex(l => l.Contains("AidDistributionGame: s1 starts")));
+        // This run's lines only: an earlier node's run wrote the same lines.
+        int from = Math.Max(0, game.Lines.ToList().FindLastIndex(l => l.Contains("AidDistributionGame: ") && l.Contains(" starts: ")));
+        int seen = from;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(150);
         string? deskHolder = null;
         int shots = 0;
+        smogs = 0;
 
         void ReadLog()
         {
@@ -111,16 +125,68 @@ public sealed class AidWindowPlayer
                 else if ((m = Registered.Match(l)).Success) needs[m.Groups[1].Value] = m.Groups[3].Value.Split(", ").ToList();
                 else if ((m = Got.Match(l)).Success) needs[m.Groups[1].Value].Remove(m.Groups[2].Value);
                 else if ((m = Leaves.Match(l)).Success) done.Add(m.Groups[1].Value);
+                else if ((m = GaveUp.Match(l)).Success) at.Remove(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value);
             }
+        }
+
+        // The smog comes over the run at its time: the mouse sweeps it away once it can be wiped.
+        bool SmogUp()
+        {
+            var lines = game.Lines.ToList();
+            return lines.FindLastIndex(l => l.Contains("SmogGame: the smog is up")) > lines.FindLastIndex(l => l.Contains("SmogGame: wiped clean"));
+        }
+        void WipeSmog()
+        {
+            if (!SmogUp()) return;
+            Thread.Sleep(1100);
+            shot("smog");
+            smogs++;
+            var sweep = AidPlayer.SmogSweep().Select(p => ((int)p.x, height - (int)p.y)).ToList();
+            for (int n = 0; n < 8 && SmogUp(); n++)
+            {
+                game.DragPath(sweep, stepMs: 10);
+                Thread.Sleep(700);
+            }
+            Assert.False(SmogUp(), "the smog was not wiped away" + where());
+            shot("smog wiped");
+        }
+
+        // Where the drag left the person, as the game logs it as soon as the button is up: the spot's
+        // name, "" when it was let go off any spot, null when it was not picked up at all.
+        string? DropOf(string person, int since)
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            do
+            {
+                var m = game.Lines.Skip(since).Select(l => Released.Match(l)).LastOrDefault(m => m.Success && m.Groups[1].Value == person);
+                if (m != null) return m.Groups[2].Success ? m.Groups[2].Value : "";
+                Thread.Sleep(100);
+            } while (DateTime.UtcNow < until);
+            return null;
         }
 
         bool DragAndWait(string person, string from, string to, Func<bool> arrived, int seconds)
         {
             var route = routes[(from, to, ages[person])];
-            for (int attempt = 0; attempt < 3; attempt++)
+            for (int attempt = 0; attempt < 4; attempt++)
             {
+                WipeSmog();
                 if (attempt > 0) shot($"{person} retry {attempt}");
-                game.DragPath(route);
+                // Smog that comes up during the drag takes the person out of the hand once it has
+                // faded in (a person taken from the queue then leaves litter): the rest of the drag goes at once.
+                int before = game.Lines.Count;
+                game.DragPath(route, hurry: () => game.Lines.Skip(before).Any(l => l.Contains("SmogGame: the smog is up")));
+                string? drop = DropOf(person, before);
+                if (drop != to)
+                {
+                    // Taken from the queue and not put on the desk, a person is lost (it leaves, or leaves litter).
+                    if (drop != null && from.EndsWith("/Head"))
+                    {
+                        at.Remove(person);
+                        return false;
+                    }
+                    continue;
+                }
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
                 while (DateTime.UtcNow < until)
                 {
@@ -132,10 +198,11 @@ public sealed class AidWindowPlayer
             return false;
         }
 
-        bool Over() => game.Lines.Any(l => l.Contains("AidDistributionGame: run over"));
+        bool Over() => game.Lines.Skip(from).Any(l => l.Contains("AidDistributionGame: run over"));
 
         while (DateTime.UtcNow < deadline && !Over())
         {
+            WipeSmog();
             ReadLog();
             // Registered at the desk: to the counter of its first open need.
             var registered = needs.Keys.FirstOrDefault(p => at.GetValueOrDefault(p) == "Desk 1 Spot" && needs[p].Count > 0);
@@ -163,14 +230,16 @@ public sealed class AidWindowPlayer
             {
                 string person = waiting;
                 deskHolder = person;
-                Assert.True(DragAndWait(person, at[person], "Desk 1 Spot", () => needs.ContainsKey(person), 8), $"{person} was not registered" + where());
+                bool ok = DragAndWait(person, at.GetValueOrDefault(person, "Queue 1/Head"), "Desk 1 Spot", () => needs.ContainsKey(person) || !at.ContainsKey(person), 8);
+                if (!at.ContainsKey(person)) { deskHolder = null; continue; }   // gave up while the smog was wiped
+                Assert.True(ok, $"{person} was not registered" + where());
                 at[person] = "Desk 1 Spot";
                 continue;
             }
             Thread.Sleep(150);
         }
         Assert.True(Over(), "the aid run is not over" + where());
-        Assert.Equal(expectedPeople, done.Count);
+        if (expectedPeople >= 0) Assert.Equal(expectedPeople, done.Count);
         return done.Count;
     }
 }

@@ -8,22 +8,18 @@ using static Orvanta.Tests.Game.RoadPlayer;
 namespace Orvanta.Tests.Window;
 
 /// <summary>
-/// The first chapter's aid node in the real window, played by mouse: the briefing's Start, then
-/// each person dragged by the head from the queue to registration, to the counter of what it
-/// needs (read from the game's log, as a player reads the icons) and out through the exit; the
-/// evaluation shows the aid game's own score lines and Claim pays the pillars, which a restart
-/// finds again. Where things are on screen comes from the same scene laid out headless at the
-/// window's size; the camera stands still once its intro is over.
+/// The aid node (Mission 2): each person dragged by the head from the queue to registration, to
+/// the counter of what it needs (read from the game's log, as a player reads the icons) and out
+/// through the exit; the run shows the aid game's own score lines.
 /// </summary>
-public class AidWindowTests : GameTestBase
+public class AidWindowTests : AidNodeWindowTest
 {
-    const int Width = 1280, Height = 720;
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    readonly ITestOutputHelper output;
+    public AidWindowTests(ITestOutputHelper output) : base(output) { }
 
-    public AidWindowTests(ITestOutputHelper output) => this.output = output;
+    protected override string NodeName => "Mission 2";
+    protected override string Kind => "aid";
 
-    static void Seed(StoredSettings s)
+    protected override void Seed(StoredSettings s)
     {
         // The quiz before it is played: the aid node is open and the first-chapter cutscene seen.
         s.SetInt("CutsceneAlredyPlayed", 1);
@@ -34,128 +30,15 @@ public class AidWindowTests : GameTestBase
         s.SetInt("GameRated", 1); // no rate-us window after this node's first success: the road test shows it
     }
 
-    (int X, int Y) Px(Vec2 screen) => ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
-
-    readonly Dictionary<string, (int X, int Y)> at = new();
-    readonly AidWindowPlayer aid = new(Height);
-
-    void PlayHeadless()
+    protected override void PlayRound(GameWindowSession game, AidWindowPlayer aid, Func<string> where, Action<string> shot)
     {
-        Seed(store);
-        var player = new RoadPlayer(host);
-        LoadMap(host);
-        host.StepSeconds(3f);
-        var node = Node("Mission 2");
-        Assert.False(node.locked);
-        var p = SceneCamera.main!.WorldToScreenPoint(node.transform.position);
-        at["node"] = Px(new Vec2(p.x, p.y));
-        player.TapWorld(node.transform);
-        var briefing = Assert.Single(SceneObject.FindObjectsOfType<MinigameStartDialog>());
-        host.StepSeconds(1f);
-        at["start"] = Px(Centre(briefing.start_button!.sceneObject));
-        player.Tap(briefing.start_button.sceneObject);
-        Assert.True(host.StepUntil(() => AidDistributionGame.instance != null && AidDistributionGame.instance.gameTimer >= 0f, 400));
-        aid.Learn(host);
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 400));
-        var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
-        Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
-        at["claim"] = Px(Centre(eval.doneButton!));
+        aid.Play(game, where, shot, expectedPeople: 3);
+        Assert.True(game.WaitForLine(l => l.Contains("AidDistributionGame: run over"), Wait), "the run did not end" + where());
+        var over = game.Lines.Last(l => l.Contains("AidDistributionGame: run over"));
+        Assert.Contains("Base Score 300", over);
+        Assert.Contains("Time Bonus", over);
     }
 
     [WindowFact(Clicks = true)]
-    public void The_aid_node_is_played_by_mouse_to_its_evaluation_and_the_rewards_stay_after_a_restart()
-    {
-        PlayHeadless();
-
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-aid-{Guid.NewGuid():N}");
-        string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
-        output.WriteLine($"screenshots in {shots}");
-        Directory.CreateDirectory(data);
-        using (var seed = StoredSettings.Open(data)) Seed(seed);
-        using var xvfb = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb"));
-        var game = GameWindowSession.Start(xvfb, data, shots, "--scene", "world_map_test");
-        string Where() => $"\n(screenshots in {shots})\n" + string.Join("\n", game.Lines.TakeLast(40));
-        try
-        {
-            Assert.True(game.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), game.Log);
-            Assert.True(game.WaitForScreen(s => PngCheck.DistinctColours(s) >= 16, Wait, out _), "nothing drawn" + Where());
-            Thread.Sleep(3000);
-            game.Shot("01-map");
-            bool started = false;
-            for (int i = 0; i < 6 && !started; i++)
-            {
-                if (!WindowOpen(game.Screen()))
-                {
-                    game.Click(at["node"].X, at["node"].Y);
-                    if (!game.WaitForScreen(WindowOpen, TimeSpan.FromSeconds(4), out _)) continue;
-                    Thread.Sleep(1200);
-                    game.Shot("02-briefing");
-                }
-                game.Click(at["start"].X, at["start"].Y);
-                started = game.WaitForLine(l => l.Contains("AidDistributionGame: s1 starts"), TimeSpan.FromSeconds(6));
-            }
-            Assert.True(game.WaitForLine(l => l.Contains("AidDistributionGame: s1 starts"), Wait), "the aid game did not start" + Where());
-            Thread.Sleep(2500);
-            game.Shot("03-aid game");
-
-            int n = 4;
-            aid.Play(game, Where, name => game.Shot($"{n++:D2}-{name}"), expectedPeople: 3);
-
-            Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the run did not end" + Where());
-            var over = game.Lines.Last(l => l.Contains("AidDistributionGame: run over"));
-            Assert.Contains("Base Score 300", over);
-            Assert.Contains("Time Bonus", over);
-            Thread.Sleep(4000);
-            game.Shot("20-evaluation");
-            Assert.True(WindowOpen(game.Screen()), "no evaluation window" + Where());
-            for (int i = 0; i < 10 && WindowOpen(game.Screen()); i++)
-            {
-                game.Click(at["claim"].X, at["claim"].Y);
-                Thread.Sleep(1500);
-            }
-            Assert.False(WindowOpen(game.Screen()), "the evaluation stayed" + Where());
-            Thread.Sleep(3000);
-            game.Shot("21-after the claim");
-            Assert.Equal(0, game.Stop(Wait));
-        }
-        finally
-        {
-            game.Dispose();
-        }
-        // The claim was stored: the pillars hold the run's rewards, and the node its rank.
-        string[] keys = { "Resource/Planet", "Resource/Manpower", "Resource/Assets", "Chapter 1/Mission 2/rank" };
-        int[] paid;
-        using (var stored = StoredSettings.Open(data))
-        {
-            paid = keys.Select(k => stored.GetInt(k, 0)).ToArray();
-            Assert.True(paid.All(v => v > 0), $"{string.Join(", ", keys.Zip(paid))} after the claim" + $"\n(screenshots in {shots})");
-        }
-        // And a new start of the game reads them back.
-        using var xvfb2 = XvfbRunner.Start(Width, Height, frameBufferFolder: Path.Combine(root, "fb2"));
-        var again = GameWindowSession.Start(xvfb2, data, shots, "--scene", "world_map_test");
-        try
-        {
-            Assert.True(again.WaitForLine(l => l.Contains("scene world_map_test:"), TimeSpan.FromSeconds(60)), again.Log);
-            Thread.Sleep(3000);
-            again.Shot("30-after a restart");
-            Assert.Equal(0, again.Stop(Wait));
-        }
-        finally
-        {
-            again.Dispose();
-        }
-        using (var stored = StoredSettings.Open(data))
-            Assert.Equal(paid, keys.Select(k => stored.GetInt(k, 0)).ToArray());
-    }
-
-    static readonly (byte, byte, byte) Cream = (242, 235, 208);
-
-    // The evaluation's cream panel shows left of centre.
-    internal static bool WindowOpen(PixelImage s) =>
-        new[] { 245, 340, 395 }.Any(x =>
-        {
-            var c = PngCheck.AverageColour(s, x, 300, 20, 10);
-            return Math.Abs(c.R - Cream.Item1) <= 20 && Math.Abs(c.G - Cream.Item2) <= 20 && Math.Abs(c.B - Cream.Item3) <= 20;
-        });
-
+    public void The_aid_node_is_played_by_mouse_to_its_evaluation_and_the_rewards_stay_after_a_restart() => PlayNode();
 }

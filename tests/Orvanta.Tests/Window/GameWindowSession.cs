@@ -156,8 +156,11 @@ public sealed class GameWindowSession : IDisposable
         Thread.Sleep(60);
     }
 
-    /// <summary>A drag with the left button through the points (image pixels, top-left origin).</summary>
-    public void DragPath(IReadOnlyList<(int X, int Y)> points, int stepMs = 30)
+    /// <summary>
+    /// A drag with the left button through the points (image pixels, top-left origin). Once
+    /// <paramref name="hurry"/> says so, the rest of the way goes without pauses.
+    /// </summary>
+    public void DragPath(IReadOnlyList<(int X, int Y)> points, int stepMs = 30, Func<bool>? hurry = null)
     {
         Xdotool("mousemove", points[0].X.ToString(), points[0].Y.ToString());
         Thread.Sleep(60);
@@ -165,8 +168,9 @@ public sealed class GameWindowSession : IDisposable
         Thread.Sleep(120);
         for (int i = 1; i < points.Count; i++)
         {
+            if (hurry != null && stepMs > 0 && hurry()) stepMs = 0;
             Xdotool("mousemove", points[i].X.ToString(), points[i].Y.ToString());
-            Thread.Sleep(stepMs);
+            if (stepMs > 0) Thread.Sleep(stepMs);
         }
         Thread.Sleep(150);
         Xdotool("mouseup", "1");
@@ -206,6 +210,9 @@ public sealed class GameWindowSession : IDisposable
     {
         if (!process.HasExited) Stop(TimeSpan.FromSeconds(10));
         process.Dispose();
+        // The whole log next to the screenshots, for reading a run afterwards.
+        try { File.AppendAllText(Path.Combine(ShotFolder, "game.log"), Log + "\n"); }
+        catch (IOException) { }
     }
 }
 

@@ -223,9 +223,12 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             ClickUntil("start", ButtonGone(at["start"]), "the launcher's mission did not start");
             Thread.Sleep(1500);
             game.Shot("08-launcher mission");
-            // The offered mission's scene comes in over the map (its end is played headless: a mission
+            // The offered mission's scene comes in over the map: the aid camp and the recycling yard are
+            // the aid game's, which says when its round starts (its end is played headless: a mission
             // of the cycle may need playing, and this game's shuffle is its own).
-            Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains(" root objects")) >= 2
+            string situation = Regex.Match(offered, @"offers \w+ (s\d+) next").Groups[1].Value;
+            Assert.True(game.WaitForLine(_ => game.Lines.Any(l => l.Contains($"AidDistributionGame: {situation} starts:"))
+                || game.Lines.Count(l => l.Contains(" root objects")) >= 2
                 || game.Lines.Any(l => l.Contains("mission finished with score")), Wait), "the launcher's mission did not start" + Where());
             Thread.Sleep(2000);
             game.Shot("09-launcher mission running");

@@ -24,7 +24,7 @@ public class RoadWindowTests : GameTestBase
 
     readonly Dictionary<string, (int X, int Y)> at = new();
     int questions, orderRows;
-    readonly AidWindowPlayer aid = new(Height);
+    readonly AidWindowPlayer aid = new(Height), recycle = new(Height);
 
     void Record(string name, Vec2 screen) => at[name] = ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
@@ -78,7 +78,7 @@ public class RoadWindowTests : GameTestBase
                 {
                     // The aid game is played: people dragged by the head (its screen geometry is kept for the window).
                     Assert.True(host.StepUntil(() => g.gameTimer >= 0f, 400));
-                    aid.Learn(host);
+                    (node == "Mission 2" ? aid : recycle).Learn(host);
                 }
                 else host.TapKey(KeyCode.F);
             }
@@ -257,7 +257,9 @@ public class RoadWindowTests : GameTestBase
                     int n = 0;
                     if (node == "Mission 2")
                         aid.Play(game, Where, name => game.Shot($"{mission}4{(char)('a' + n++)}-{name}"), expectedPeople: 3);
-                    else game.Key("f");
+                    else
+                        // The recycling round: whoever gives up waiting or is let go in the smog leaves litter.
+                        recycle.Play(game, Where, name => game.Shot($"{mission}4{(char)('a' + n++)}-{name}"), expectedPeople: -1);
                 }
                 Assert.True(game.WaitForLine(_ => game.Lines.Count(l => l.Contains("mission finished with score")) >= mission, Wait), "the mission did not finish" + Where());
                 Assert.True(game.WaitForScreen(WindowOpen, Wait, out _), "no evaluation" + Where());

@@ -47,15 +47,7 @@ public class MinigameHero : SceneComponent
     }
 
     /// <summary>The yaw one turning step from <paramref name="act"/> towards <paramref name="target"/>, the short way round.</summary>
-    public float turnto(float act, float target)
-    {
-        float d = target - act;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        float s = turnSpeed * GameEngine.DT;
-        if (MathF.Abs(d) < s) return target;
-        return act + s * FMath.Sign(d);
-    }
+    public float turnto(float act, float target) => MinigameWalk.TurnStep(act, target, turnSpeed * GameEngine.DT);
 
     /// <summary>Replaces the character by a new one built from the template of that name; none when there is no such template.</summary>
     public SceneObject? init_character(string actor_name)

@@ -238,7 +238,13 @@ public partial class AidBDistributionGame : Minigame
         if ((uint)act_setting < (uint)ambience.Length) SoundService.Play(ambience[act_setting]);
 
         InitBars();
-        SetUpStartCutscene();
+        // The start cutscene plays the level's dialog, or goes when the level names none.
+        var step = _start_cutscene_dialog;
+        if (step != null && !step.SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker))
+        {
+            start_cutscene = null;
+            _start_cutscene_dialog = null;
+        }
         Log.Info($"AidBDistributionGame: {SituationId} starts: {max_character_count} characters, time limit {situationData.time_limit} s");
     }
 
@@ -259,24 +265,6 @@ public partial class AidBDistributionGame : Minigame
                 if ((uint)p < (uint)bar_GUI.barmaxvalues.Length) bar_GUI.barmaxvalues[p] += cd.offer_data[o].reward_amount;
             }
         bar_GUI.set_bars();
-    }
-
-    void SetUpStartCutscene()
-    {
-        var step = _start_cutscene_dialog;
-        if (step == null) return;
-        var d = situationData;
-        if (d.start_cutscene_chapter_index == -1 || d.start_cutscene_dialog_index == -1)
-        {
-            var parent = step.transform.parent;
-            DestroyImmediate(parent != null ? parent.sceneObject : step.sceneObject);
-            start_cutscene = null;
-            return;
-        }
-        step.chapter_index = d.start_cutscene_chapter_index;
-        step.dialog_index = d.start_cutscene_dialog_index;
-        var actor = step.transform.childCount > 0 ? step.transform.GetChild(0).sceneObject.GetComponent<QueueActor>() : null;
-        if (actor != null) actor.actor_name = d.start_cutscene_talker;
     }
 
     /// <summary>The scene's camera intro has ended: the run starts.</summary>

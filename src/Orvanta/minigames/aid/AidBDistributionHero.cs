@@ -249,58 +249,24 @@ public class AidBDistributionHero : SceneComponent
     void WalkBack(float w)
     {
         var spot = ActSlot;
-        Vec3 target;
-        bool hasRoute = path != null && pi >= 0 && pi < path.Count;
-        if (hasRoute)
+        Vec3 goal = spot != null ? spot.transform.position
+            : queue != null && queue.exitSpot != null ? queue.exitSpot.position
+            : transform.position;
+        switch (MinigameWalk.WalkBack(transform, ref path, ref pi, goal, w, out float heading))
         {
-            var last = path![^1];
-            if (RectCollider.segmentIntersection(RectCollider.ColliderType.Excluder, transform.position, last, out _) == null
-                && RectCollider.segmentIntersection(RectCollider.ColliderType.PathFind, transform.position, last, out _) == null)
-            {
-                path = null;
-                pi = -1;
-                hasRoute = false;
-                target = last;
-            }
-            else target = path[pi];
+            case MinigameWalk.Step.Walking: turnto(heading); break;
+            case MinigameWalk.Step.Arrived:
+                if (spot == null) Destroy(sceneObject);
+                else State = eState.onspot;
+                break;
         }
-        else if (spot != null) target = spot.transform.position;
-        else if (queue != null && queue.exitSpot != null) target = queue.exitSpot.position;
-        else target = transform.position;
-
-        var to = target - transform.position;
-        float dist = to.magnitude;
-        if (dist < w)
-        {
-            if (hasRoute && pi < path!.Count - 1)
-            {
-                pi++;
-                return;
-            }
-            path = null;
-            pi = -1;
-            transform.position = target;
-            if (spot == null) Destroy(sceneObject);
-            else State = eState.onspot;
-            return;
-        }
-        transform.position += to / dist * w;
-        turnto(Yaw(to));
     }
 
-    static float Yaw(Vec3 dir) => MathF.Atan2(dir.x, dir.z) * (180f / MathF.PI);
+    static float Yaw(Vec3 dir) => MinigameWalk.Yaw(dir);
 
     /// <summary>One step of turning toward a yaw, the short way round.</summary>
-    public void turnto(float target)
-    {
-        float y = transform.eulerAngles.y;
-        float d = target - y;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        float step = turnSpeed * GameEngine.DT;
-        y = MathF.Abs(d) < step ? target : y + (d >= 0f ? step : -step);
-        transform.rotation = Quat.Euler(0f, y, 0f);
-    }
+    public void turnto(float target) =>
+        transform.rotation = Quat.Euler(0f, MinigameWalk.TurnStep(transform.eulerAngles.y, target, turnSpeed * GameEngine.DT), 0f);
 
     // ---- drag ----------------------------------------------------------------------------
 

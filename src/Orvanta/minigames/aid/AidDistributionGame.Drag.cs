@@ -65,6 +65,7 @@ public partial class AidDistributionGame
         if (picked == null || !picked.onGrab()) return;
         grabbedHero = picked;
         followRate = 1f;
+        Log.Info($"AidDistributionGame: {picked.sceneObject.name} picked up");
     }
 
     public void setHeroAndGroundPos(Vec2 screen, AidDistributionHero? hero)
@@ -96,6 +97,7 @@ public partial class AidDistributionGame
         if (spot != null) h.occupyslot(spot);
         grabbedHero = null;
         h.onRelease(spot);
+        Log.Info(spot != null ? $"AidDistributionGame: {h.sceneObject.name} dropped on {spot.sceneObject.name}" : $"AidDistributionGame: {h.sceneObject.name} let go");
     }
 
     // Markers light up for the spots that would take the dragged person; the nearest one under

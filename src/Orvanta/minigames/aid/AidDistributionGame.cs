@@ -280,7 +280,13 @@ public partial class AidDistributionGame : Minigame
             initSadSlider(halValtoSzam);
         }
         else initSliders(needcount);
-        SetUpStartCutscene();
+        // The start cutscene plays the level's dialog, or goes when the level names none.
+        var step = _start_cutscene_dialog;
+        if (step != null && !step.SetUpStartDialog(situationData.start_cutscene_chapter_index, situationData.start_cutscene_dialog_index, situationData.start_cutscene_talker))
+        {
+            start_cutscene = null;
+            _start_cutscene_dialog = null;
+        }
         Log.Info($"AidDistributionGame: {situationID} starts: {needs.Count} people, {needcount} need units, time limit {situationData.time_limit} s");
     }
 
@@ -294,21 +300,6 @@ public partial class AidDistributionGame : Minigame
         var o = template.Instantiate(Vec3.zero, Quat.identity, transform);
         o.transform.position = Vec3.zero;
         o.transform.rotation = Quat.identity;
-    }
-
-    // The scene's start cutscene is a dialog the story plays; the aid scene carries none, and a
-    // level that asks for one (indices not -1) is told that the dialog step is not built here.
-    void SetUpStartCutscene()
-    {
-        if (start_cutscene == null) return;
-        if (situationData.start_cutscene_chapter_index == -1 || situationData.start_cutscene_dialog_index == -1)
-        {
-            DestroyImmediate(start_cutscene);
-            start_cutscene = null;
-            return;
-        }
-        Log.Once(LogLevel.Warning, "AidDistributionGame.startcutscene",
-            "AidDistributionGame: the start cutscene's dialog step is not built yet; the cutscene object is left as the scene has it");
     }
 
     /// <summary>The scene's camera intro has ended: the run starts.</summary>
@@ -632,7 +623,15 @@ public partial class AidDistributionGame : Minigame
     public void calcScore()
     {
         var d = situationData;
-        if (d.time_limit != -1 && gameTimer >= d.time_limit)
+        bool timedOut = d.time_limit != -1 && gameTimer >= d.time_limit;
+        // Sorting keeps what was sorted when the time runs out: only the time bonus is gone.
+        if (timedOut && RecycleGame)
+        {
+            base_score = satisfiedBonus * sumneedpercent * d.base_score_multiplier;
+            timebonus = resourcebonus = 0f;
+            return;
+        }
+        if (timedOut)
         {
             base_score = timebonus = resourcebonus = 0f;
             return;
@@ -654,7 +653,8 @@ public partial class AidDistributionGame : Minigame
         if (B >= situationData.bonus_limit)
         {
             lines.Add(new("Time Bonus", (int)timebonus));
-            gate += (int)timebonus + (int)resourcebonus;
+            // The recycling stock never falls, so its bonus is not shown and must not open the gate.
+            gate += (int)timebonus + (RecycleGame ? 0 : (int)resourcebonus);
             if (!RecycleGame && resourcebonus > 0f) lines.Add(new("Resource Bonus", (int)resourcebonus));
         }
         var bundle = new ResourceBundle(lines) { maxScore = situationData.max_score, ranks = situationData.star_score };

@@ -304,59 +304,24 @@ public class AidDistributionHero : SceneComponent
     void WalkBack(float w)
     {
         var spot = ActSlot;
-        Vec3 target;
-        bool hasRoute = path != null && pi >= 0 && pi < path.Count;
-        if (hasRoute)
+        Vec3 goal = spot != null ? spot.transform.position
+            : queue != null && queue.exitSpot != null ? queue.exitSpot.position
+            : transform.position;
+        switch (MinigameWalk.WalkBack(transform, ref path, ref pi, goal, w, out float heading))
         {
-            var last = path![^1];
-            if (RectCollider.segmentIntersection(RectCollider.ColliderType.Excluder, transform.position, last, out _) == null
-                && RectCollider.segmentIntersection(RectCollider.ColliderType.PathFind, transform.position, last, out _) == null)
-            {
-                path = null;
-                pi = -1;
-                hasRoute = false;
-                target = last;
-            }
-            else target = path[pi];
+            case MinigameWalk.Step.Walking: turnto(heading); break;
+            case MinigameWalk.Step.Arrived:
+                if (spot == null) Destroy(sceneObject);
+                else State = eState.onspot;
+                break;
         }
-        else if (spot != null) target = spot.transform.position;
-        else if (queue != null && queue.exitSpot != null) target = queue.exitSpot.position;
-        else target = transform.position;
-        target.y = transform.position.y;
-
-        var to = target - transform.position;
-        float dist = to.magnitude;
-        if (w > dist)
-        {
-            if (hasRoute && pi < path!.Count - 1)
-            {
-                pi++;
-                return;
-            }
-            path = null;
-            pi = -1;
-            transform.position = target;
-            if (spot == null) Destroy(sceneObject);
-            else State = eState.onspot;
-            return;
-        }
-        if (dist <= 0f) return;
-        transform.position += to / dist * w;
-        turnto(Yaw(to));
     }
 
-    static float Yaw(Vec3 dir) => MathF.Atan2(dir.x, dir.z) * (180f / MathF.PI);
+    static float Yaw(Vec3 dir) => MinigameWalk.Yaw(dir);
 
-    public void turnto(float target)
-    {
-        float y = transform.eulerAngles.y;
-        float diff = target - y;
-        while (diff > 180f) diff -= 360f;
-        while (diff < -180f) diff += 360f;
-        float step = turnSpeed * GameEngine.DT;
-        y = MathF.Abs(diff) < step ? target : y + MathF.Sign(diff) * step;
-        transform.rotation = Quat.Euler(0f, y, 0f);
-    }
+    /// <summary>One step of turning toward a yaw, the short way round.</summary>
+    public void turnto(float target) =>
+        transform.rotation = Quat.Euler(0f, MinigameWalk.TurnStep(transform.eulerAngles.y, target, turnSpeed * GameEngine.DT), 0f);
 
     // ---- rewards -------------------------------------------------------------------------
 

@@ -141,15 +141,22 @@ public class AidQueueSpot : AidSpot
     public override void onOccupationEnter()
     {
         timer = starttime = RandomSource.Shared.Range(delayMin, delayMax);
-        var h = Occupier!;
-        Log.Info($"AidQueueSpot: {h.sceneObject.name} ({(h.mc != null ? h.mc.age : character_age.adult)}) waits at {Path}");
+        announced = false;
     }
+
+    // Said once the person stands here, not when it is sent here: only then can it be picked up.
+    [NonSerialized] bool announced;
 
     public override void OccupationUpdate()
     {
         var h = Occupier!;
         var g = Game;
         if (h.State != AidDistributionHero.eState.onspot) return;
+        if (!announced)
+        {
+            announced = true;
+            Log.Info($"AidQueueSpot: {h.sceneObject.name} ({(h.mc != null ? h.mc.age : character_age.adult)}) waits at {Path}");
+        }
         if (g != null && g.start_cutscene_running) return;
         float before = timer;
         timer -= DT;
@@ -166,6 +173,7 @@ public class AidQueueSpot : AidSpot
             h.occupyslot(garbage);
             h.State = AidDistributionHero.eState.walkingback;
             SoundService.Play("AidGame/GaveUp");
+            Log.Info($"AidQueueSpot: {h.sceneObject.name} gave up waiting at {Path}");
             return;
         }
         var d = Display;
@@ -516,6 +524,7 @@ public class RecycleGarbageSlot : AidSpot
                 g.heroExited(h);
                 g.show_garbage();
             }
+            Log.Info($"RecycleGarbageSlot: {h.sceneObject.name} leaves litter");
             state = 1;
             return;
         }

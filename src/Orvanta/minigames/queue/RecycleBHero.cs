@@ -216,43 +216,17 @@ public class RecycleBHero : QueueHero
     void WalkBack(float dt)
     {
         var spot = ActSlot;
-        Vec3 target;
-        bool hasPath = path != null && pi >= 0 && pi < path.Count;
-        if (hasPath)
+        Vec3 goal = spot != null ? spot.transform.position
+            : queue != null && queue.exitSpot != null ? queue.exitSpot.position
+            : transform.position;
+        switch (MinigameWalk.WalkBack(transform, ref path, ref pi, goal, dt, out float heading))
         {
-            var last = path![^1];
-            if (RectCollider.segmentIntersection(RectCollider.ColliderType.Excluder, transform.position, last, out _) == null
-                && RectCollider.segmentIntersection(RectCollider.ColliderType.PathFind, transform.position, last, out _) == null)
-            {
-                path = null;
-                hasPath = false;
-                target = last;
-            }
-            else target = path[pi];
+            case MinigameWalk.Step.Walking: turnto(heading); break;
+            case MinigameWalk.Step.Arrived:
+                if (spot == null) Destroy(sceneObject);
+                else State = eState.onspot;
+                break;
         }
-        else if (spot != null) target = spot.transform.position;
-        else if (queue != null && queue.exitSpot != null) target = queue.exitSpot.position;
-        else target = transform.position;
-        target.y = transform.position.y;
-
-        var to = target - transform.position;
-        float dist = to.magnitude;
-        if (dt > dist)
-        {
-            if (hasPath && pi < path!.Count - 1)
-            {
-                pi++;
-                return;
-            }
-            path = null;
-            pi = -1;
-            transform.position = target;
-            if (spot == null) Destroy(sceneObject);
-            else State = eState.onspot;
-            return;
-        }
-        transform.position += to / dist * dt;
-        turnto(Heading(to));
     }
 
     // ---- the player's hand ---------------------------------------------------------------

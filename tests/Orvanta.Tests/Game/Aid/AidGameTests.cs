@@ -72,6 +72,57 @@ public class AidGameTests : GameTestBase
         Assert.Contains(log.Errors, e => e.Contains("required row \"ResourceTypes\""));
     }
 
+    // A start cutscene as a scene would carry it: a minigame cutscene whose dialog step registers
+    // with the running game, with the person who speaks it first under the step.
+    static (SceneObject Cutscene, QueueActor Talker) StartCutscene()
+    {
+        var root = new SceneObject("Start Cutscene");
+        root.SetActive(false);
+        root.AddComponent<Cutscene>().minigame_cutscene = true;
+        var step = new SceneObject("Dialog");
+        step.SetActive(false);
+        step.AddComponent<MinigameDialogCutsceneComponent>().minigame_start_dialog = true;
+        step.transform.SetParent(root.transform, false);
+        var talker = new SceneObject("Talker");
+        talker.SetActive(false);
+        var actor = talker.AddComponent<QueueActor>();
+        talker.transform.SetParent(step.transform, false);
+        step.SetActive(true);
+        return (root, actor);
+    }
+
+    [Theory]
+    [InlineData(-1, 3, false)]
+    [InlineData(2, -1, false)]
+    [InlineData(-1, -1, false)]
+    [InlineData(2, 3, true)]
+    public void The_level_points_the_start_dialog_at_its_lines_and_talker_or_removes_the_start_cutscene(int chapter, int dialog, bool kept)
+    {
+        GameEngine.minigame_situation_id = "s1";
+        SceneLoader.LoadSceneNow("aiddistributionminigame");
+        var g = Game;
+        g.situationData.start_cutscene_chapter_index = chapter;
+        g.situationData.start_cutscene_dialog_index = dialog;
+        g.situationData.start_cutscene_talker = "doctor";
+        var (cutscene, talker) = StartCutscene();
+        cutscene.SetActive(true);
+        Assert.Same(cutscene, g.start_cutscene);
+        host.Step();   // the game starts
+        if (!kept)
+        {
+            Assert.True(cutscene.IsDestroyed);
+            Assert.False(g.start_cutscene_running);
+            g.CameraIntroFinished();
+            host.Step(2);
+            Assert.True(g.gameTimer > 0f, "the clock runs without a start cutscene");
+            return;
+        }
+        var step = cutscene.GetComponentInChildren<MinigameDialogCutsceneComponent>(true)!;
+        Assert.Equal((2, 3), (step.chapter_index, step.dialog_index));
+        Assert.Equal("doctor", talker.actor_name);
+        Assert.False(cutscene.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(4, 0, 0, 0)]      // one product only
     [InlineData(2, 2, 2, 0)]

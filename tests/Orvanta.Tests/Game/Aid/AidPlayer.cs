@@ -100,6 +100,23 @@ public sealed class AidPlayer
         else host.TouchUp(0);
     }
 
+    /// <summary>Points of one sweep over the whole screen, row by row, as a finger wipes the smog.</summary>
+    public static List<Vec2> SmogSweep(int width = 1280, int height = 720)
+    {
+        var points = new List<Vec2>();
+        for (int row = 0, y = 30; y < height; row++, y += 60)
+            for (int k = 0; k <= 16; k++)
+                points.Add(new Vec2(row % 2 == 0 ? k * width / 16f : width - k * width / 16f, y));
+        return points;
+    }
+
+    /// <summary>Sweeps the screen until the smog is gone (or it would take too long).</summary>
+    public void WipeSmog()
+    {
+        for (int n = 0; n < 4 && SmogGame.instance != null && SmogGame.instance.remaining > 0; n++) Drag(SmogSweep());
+        host.Step();
+    }
+
     /// <summary>Plays until the run is over (or the frame budget is spent); the number of drags made.</summary>
     public int PlayToTheEnd(int maxFrames = 60 * 400)
     {
@@ -107,6 +124,12 @@ public sealed class AidPlayer
         for (int f = 0; f < maxFrames && AidDistributionGame.instance != null && !Game.finishgamecalled; f++)
         {
             var g = Game;
+            if (SmogGame.instance != null)
+            {
+                if (SmogGame.instance._playing && SmogGame.instance.t > SmogGame.instance.fade_in_time) WipeSmog();
+                else host.Step();
+                continue;
+            }
             var h = g.heroes.FirstOrDefault(x => x != null && NextSpot(x) != null);
             if (h != null)
             {

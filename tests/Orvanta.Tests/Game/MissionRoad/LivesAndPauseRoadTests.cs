@@ -23,11 +23,11 @@ public class LivesAndPauseRoadTests : GameTestBase
         RoadPlayer.TapThroughCutscene(h);
     }
 
-    PlaceholderMinigame StartMission(HeadlessHost h, MinigameTest node)
+    AidDistributionGame StartMission(HeadlessHost h, MinigameTest node)
     {
         node.start_minigame();
-        Assert.True(h.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
-        return SceneObject.FindObjectOfType<PlaceholderMinigame>()!;
+        Assert.True(h.StepUntil(() => AidDistributionGame.instance != null, 120));
+        return AidDistributionGame.instance!;
     }
 
     static void Click(MinigamePauseDialog window, string button) =>
@@ -50,24 +50,24 @@ public class LivesAndPauseRoadTests : GameTestBase
         Assert.Equal(5, BrightHearts(lives));
         Assert.False(lives.life_timer_text!.sceneObject.activeSelf);
 
-        // The recycling node still runs the test mission.
+        // The recycling node.
         var node = Node("Mission 3");
         node.unlock();
         var game = StartMission(host, node);
         Assert.Equal(4, lives.Life);
 
-        // Pause and resume: the test mission runs on. The back key is the mission's: the map opens nothing.
+        // Pause and resume: the round runs on. The back key is the mission's: the map opens nothing.
         var window = Pause(host);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("quit menu"));
         Click(window, "Resume");
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<MinigamePauseDialog>() == null, 120));
         Assert.False(GameEngine.paused);
-        Assert.False(game.finished);
+        Assert.False(game.finishgamecalled);
 
         // Pause and abort: back on the map with an empty result, and the life stays spent.
         window = Pause(host);
         Click(window, "Abort");
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() == null, 120));
+        Assert.True(host.StepUntil(() => SceneLoader.GetSceneByName("recycle_minigame") == null, 120));
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 120));
         Assert.Equal(0, SceneObject.FindObjectOfType<EvalDialog>()!.descriptor!.score.ScoreSum);
         Assert.False(GameEngine.paused);

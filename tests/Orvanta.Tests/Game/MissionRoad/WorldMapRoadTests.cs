@@ -4,38 +4,26 @@ using static Orvanta.Tests.Game.RoadPlayer;
 
 namespace Orvanta.Tests.Game.MissionRoad;
 
-/// <summary>The shipped world map's first chapter walked to a placeholder minigame and back.</summary>
+/// <summary>The shipped world map's first chapter walked to the recycling game and back.</summary>
 public class WorldMapRoadTests : GameTestBase
 {
-    [Theory]
-    [InlineData("Mission 3", "recycle_minigame")]
-    public void A_node_without_its_minigame_yet_plays_the_test_mission_to_the_evaluation(string nodeName, string sceneName)
+    /// <summary>Plays the recycling round to its end by drag, wiping the smog that comes.</summary>
+    void PlayRecycling()
     {
-        SceneLoader.LoadSceneNow("world_map_test");
-        host.Step();
-        var node = SceneObject.Find("Map/Chapter 1/" + nodeName)!.GetComponent<MinigameTest>()!;
-        Assert.Equal(sceneName, node.scene_name);
-        node.locked = false;
-
-        node.start_minigame();
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
-        Assert.NotNull(SceneLoader.GetSceneByName(sceneName));
-
-        host.TapKey(KeyCode.F);
-        host.Step(3);
-        Assert.Null(SceneLoader.GetSceneByName(sceneName));
-        var eval = Assert.Single(SceneObject.FindObjectsOfType<EvalDialog>());
-        Assert.Equal(250, eval.descriptor!.score.ScoreSum);
-        Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
+        Assert.True(host.StepUntil(() => AidDistributionGame.instance is { RecycleGame: true }, 180));
+        var g = AidDistributionGame.instance!;
+        Assert.True(host.StepUntil(() => g.gameTimer >= 0f, 600));
+        var player = new Aid.AidPlayer(host);
+        for (int n = 0; n < 300 && AidDistributionGame.instance != null && !g.finishgamecalled; n++) player.PlayToTheEnd(60);
+        Assert.True(g.finishgamecalled);
     }
 
-    /// <summary>Plays the recycling node's test mission and claims its evaluation; the pillar values after.</summary>
+    /// <summary>Plays the recycling node and claims its evaluation; the pillar values after.</summary>
     int[] PlayAndClaim(MinigameTest node, bool skip)
     {
         node.start_minigame();
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<PlaceholderMinigame>() != null, 120));
-        host.TapKey(KeyCode.F);
-        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 120));
+        PlayRecycling();
+        Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 180));
         var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
         if (skip)
         {
@@ -49,20 +37,22 @@ public class WorldMapRoadTests : GameTestBase
     }
 
     [Fact]
-    public void Plays_a_test_mission_to_the_evaluation_claims_it_and_pays_once_skipped_or_not()
+    public void Plays_the_recycling_node_to_the_evaluation_claims_it_and_pays_once_skipped_or_not()
     {
         SceneLoader.LoadSceneNow("world_map_test");
         host.Step();
         var node = SceneObject.Find("Map/Chapter 1/Mission 3")!.GetComponent<MinigameTest>()!;
+        Assert.Equal("recycle_minigame", node.scene_name);
         node.locked = false;
+        var before = Pillars();
 
         var first = PlayAndClaim(node, skip: false);
-        // 250 of 300 reaches two of the thresholds 100/200/300: the rewards of 7 are multiplied once.
-        Assert.All(first, v => Assert.Equal((int)FMath.Round(7 * GameEngine.instance!.evalRank2Multiplier), v));
-        Assert.Equal(2, node.Rank);
+        Assert.All(first.Zip(before), p => Assert.True(p.First > p.Second));
+        Assert.True(node.Rank >= 1);
+        Assert.Null(SceneLoader.GetSceneByName("recycle_minigame"));
 
         var second = PlayAndClaim(node, skip: true);
-        Assert.Equal(first.Select(v => v * 2), second);
-        Assert.DoesNotContain(log.Errors, e => e.Contains("PlaceholderMinigame") || e.Contains("Content:"));
+        Assert.All(second.Zip(first), p => Assert.True(p.First > p.Second));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("Content:"));
     }
 }
