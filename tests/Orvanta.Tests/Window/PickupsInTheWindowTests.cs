@@ -159,12 +159,18 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             string bar = Bars[collect.Pillar] + " fill";
             var before = game.Shot("02-pickups on the map");
             var fillBefore = PngCheck.AverageColour(before, at[bar].X - 2, at[bar].Y - 3, 4, 6);
-            game.Click(collect.Screen.X, collect.Screen.Y - 12);
-            Thread.Sleep(350);
-            game.Shot("03-pickup flying");
-            Thread.Sleep(1500);
-            var after = game.Shot("04-pickup arrived");
-            var fillAfter = PngCheck.AverageColour(after, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            // The icon bobs over its shadow: a click at the low end of its swing can miss it, and a
+            // player then taps again (a second tap where it was hits only the map).
+            (double, double, double) fillAfter = fillBefore;
+            for (int attempt = 1; attempt <= 3 && Distance(fillBefore, fillAfter) <= 40; attempt++)
+            {
+                game.Click(collect.Screen.X, collect.Screen.Y - 12 - 8 * (attempt - 1));
+                Thread.Sleep(350);
+                game.Shot($"03-pickup flying ({attempt})");
+                Thread.Sleep(1500);
+                var after = game.Shot($"04-pickup arrived ({attempt})");
+                fillAfter = PngCheck.AverageColour(after, at[bar].X - 2, at[bar].Y - 3, 4, 6);
+            }
             Assert.True(Distance(fillBefore, fillAfter) > 40, $"the {Bars[collect.Pillar]} bar did not fill ({fillBefore} -> {fillAfter})" + Where());
             collected = collect.Pillar;
             Assert.Equal(0, game.Stop(Wait));

@@ -211,13 +211,17 @@ public class RoadWindowTests : GameTestBase
             var map = game.Shot("01-map");
             Assert.True(WindowGone(map), "a window is open over the new map" + Where());
 
-            // Clicks until the screen shows the click took (a tap during an animation may only skip it).
+            // Clicks until the screen shows the click took (a tap during an animation may only skip it),
+            // and still shows it a moment later: a label flying over the window (the evaluation's
+            // multipliers) can make one frame look as if the window had gone.
             void ClickUntil(string point, Func<PixelImage, bool> done, string what, int tries = 6)
             {
                 for (int i = 0; i < tries; i++)
                 {
                     game.Click(at[point].X, at[point].Y);
-                    if (game.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) return;
+                    if (!game.WaitForScreen(done, TimeSpan.FromSeconds(4), out _)) continue;
+                    Thread.Sleep(600);
+                    if (done(game.Screen())) return;
                 }
                 Assert.Fail(what + Where());
             }
