@@ -89,6 +89,22 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
 
     static bool WindowGone(PixelImage s) => !WindowOpen(s);
 
+    // Where the icon shows now: the middle of what changed against the map before any icon came,
+    // near where it stands (above its spot, as it bobs); the spot itself when nothing changed there.
+    static (int X, int Y) Found(PixelImage empty, PixelImage now, (int X, int Y) spot)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = Math.Max(0, spot.Y - 110); y < Math.Min(now.Height, spot.Y + 20); y++)
+            for (int x = Math.Max(0, spot.X - 60); x < Math.Min(now.Width, spot.X + 60); x++)
+            {
+                var a = empty.GetPixel(x, y);
+                var b = now.GetPixel(x, y);
+                if (Math.Abs(a.Item1 - b.Item1) + Math.Abs(a.Item2 - b.Item2) + Math.Abs(a.Item3 - b.Item3) < 120) continue;
+                sx += x; sy += y; n++;
+            }
+        return n > 300 ? ((int)(sx / n), (int)(sy / n)) : (spot.X, spot.Y - 12);
+    }
+
     static readonly Regex AnyAppeared = new(@"icon .+? appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
     static readonly Regex Appeared = new(@"resource icon (?<name>.+?) appeared at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)\)");
 
@@ -126,7 +142,7 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
         {
             game.WaitForMap(Wait, Where);
             Thread.Sleep(3000);
-            game.Shot("01-map");
+            var empty = game.Shot("01-map");
 
             // Two pickups on the map: one to collect, one to leave.
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
@@ -164,7 +180,8 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             (double, double, double) fillAfter = fillBefore;
             for (int attempt = 1; attempt <= 3 && Distance(fillBefore, fillAfter) <= 40; attempt++)
             {
-                game.Click(collect.Screen.X, collect.Screen.Y - 12 - 8 * (attempt - 1));
+                var (cx, cy) = attempt == 1 ? (collect.Screen.X, collect.Screen.Y - 12) : Found(empty, game.Screen(), collect.Screen);
+                game.Click(cx, cy);
                 Thread.Sleep(350);
                 game.Shot($"03-pickup flying ({attempt})");
                 Thread.Sleep(1500);
