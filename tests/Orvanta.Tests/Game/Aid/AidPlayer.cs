@@ -67,11 +67,12 @@ public sealed class AidPlayer
 
     public void Drag(AidDistributionHero h, AidSpot target) => Drag(Route(h, target));
 
-    public void Drag(List<Vec2> points)
+    /// <summary>A drag along the points; <paramref name="done"/> lifts the finger early, as a player does once the job is done.</summary>
+    public void Drag(List<Vec2> points, Func<bool>? done = null)
     {
         Down(points[0]);
         host.Step();
-        for (int i = 1; i < points.Count; i++)
+        for (int i = 1; i < points.Count && (done == null || !done()); i++)
         {
             Move(points[i]);
             host.Step();
@@ -113,7 +114,8 @@ public sealed class AidPlayer
     /// <summary>Sweeps the screen until the smog is gone (or it would take too long).</summary>
     public void WipeSmog()
     {
-        for (int n = 0; n < 4 && SmogGame.instance != null && SmogGame.instance.remaining > 0; n++) Drag(SmogSweep());
+        for (int n = 0; n < 4 && SmogGame.instance != null && SmogGame.instance.remaining > 0; n++)
+            Drag(SmogSweep(), () => SmogGame.instance == null || SmogGame.instance.remaining == 0);
         host.Step();
     }
 

@@ -32,15 +32,11 @@ public class RecycleGameTests : GameTestBase
         var g = Load(engine: true);
         Assert.True(g.RecycleGame);
         Assert.Equal(new[] { "Glass", "Paper", "Plastic", "Metal" }, g.resourcetypes);
-        int sawSmog = 0;
-        var player = new AidPlayer(host);
-        for (int f = 0; f < 60 * 300 && !g.finishgamecalled; f += 60)
-        {
-            if (SmogGame.instance != null) sawSmog++;
-            player.PlayToTheEnd(60);
-        }
+        new AidPlayer(host).PlayToTheEnd(60 * 300);
         Assert.True(g.finishgamecalled);
-        Assert.True(sawSmog > 0);
+        // The log, not a sample of the instance: a drag spans many frames and the smog can come and go inside one.
+        Assert.Single(log.Lines, l => l.Message.StartsWith("SmogGame: the smog is up"));
+        Assert.Single(log.Lines, l => l.Message == "SmogGame: wiped clean");
         Assert.Equal(0, g.situationData.smog_count);
         Assert.Null(SmogGame.instance);
         Assert.Equal((4f, 0f), (g.sumneedpercent, g.sumunsatisfied));
