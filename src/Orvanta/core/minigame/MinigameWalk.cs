@@ -4,7 +4,8 @@ namespace Orvanta;
 
 /// <summary>
 /// The walking steps the drag minigames' people share: a heading from a direction, one turning
-/// step, and one frame of the walk back to a spot along the path finder's route.
+/// step, one frame of the walk back to a spot along the path finder's route, and one frame of
+/// hanging from the finger.
 /// </summary>
 public static class MinigameWalk
 {
@@ -76,5 +77,42 @@ public static class MinigameWalk
         walker.position = pos + to / dist * distance;
         heading = Yaw(to);
         return Step.Walking;
+    }
+
+    /// <summary>
+    /// One frame of a held person following the finger: its shadow lies under the finger facing the
+    /// camera, and the person moves by <paramref name="followRate"/> of the way that brings its hands
+    /// (or <paramref name="grabPos"/> without both wrists) over the finger on the ground plane. Pushed
+    /// back out of an excluder, the rate drops to a tenth and grows again by
+    /// <paramref name="rateIncSpeed"/> a second once it is free. Returns the pull, for the hip sway;
+    /// <paramref name="tornOff"/> when an excluder holds the person farther than
+    /// <paramref name="maxPull"/> from the finger, so that the game lets go of it.
+    /// </summary>
+    public static Vec3 FollowFinger(SceneTransform person, MinigameCharacter? mc, Vec3 grabPos, SceneObject? shadow,
+        Vec3 finger, SceneCamera? cam, ref float followRate, float radius, float rateIncSpeed, float maxPull, out bool tornOff)
+    {
+        if (shadow != null)
+        {
+            shadow.SetActive(true);
+            shadow.transform.position = finger;
+            if (cam != null) shadow.transform.rotation = cam.transform.rotation;
+            shadow.transform.position -= shadow.transform.forward * 1f;
+            shadow.transform.localScale = Vec3.one;
+        }
+        var hands = mc != null && mc.wrist_left != null && mc.wrist_right != null
+            ? (mc.wrist_left.transform.position + mc.wrist_right.transform.position) * 0.5f
+            : grabPos;
+        var pull = finger - hands;
+        pull.y = 0f;
+        person.position += pull * followRate;
+        tornOff = false;
+        if (RectCollider.checkPos(RectCollider.ColliderType.Excluder, person.position, radius) != null)
+        {
+            person.position += RectCollider.PenetrationVector;
+            followRate = 0.1f;
+            tornOff = pull.magnitude > maxPull;
+        }
+        else followRate = MathF.Min(followRate + GameEngine.DT * rateIncSpeed, 1f);
+        return pull;
     }
 }

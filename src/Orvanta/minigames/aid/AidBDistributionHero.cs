@@ -340,29 +340,9 @@ public class AidBDistributionHero : SceneComponent
 
     void Follow(AidBDistributionGame g)
     {
-        if (shadow != null)
-        {
-            shadow.SetActive(true);
-            shadow.transform.position = g.FingerPos;
-            var cam = g.GameCamera;
-            if (cam != null) shadow.transform.rotation = cam.transform.rotation;
-            shadow.transform.position -= shadow.transform.forward * 1f;
-            shadow.transform.localScale = Vec3.one;
-        }
-        var hands = mc != null && mc.wrist_left != null && mc.wrist_right != null
-            ? (mc.wrist_left.transform.position + mc.wrist_right.transform.position) * 0.5f
-            : GrabPos;
-        var v = g.FingerPos - hands;
-        v.y = 0f;
-        transform.position += v * g.FollowRate;
-        moveVec = v;
-        if (RectCollider.checkPos(RectCollider.ColliderType.Excluder, transform.position, g.characterRadius) != null)
-        {
-            transform.position += RectCollider.PenetrationVector;
-            g.FollowRate = 0.1f;
-            if (v.magnitude > g.maxPullDistance) g.releaseHero(true);
-        }
-        else g.FollowRate = MathF.Min(g.FollowRate + GameEngine.DT * g.followRateIncSpeed, 1f);
+        moveVec = MinigameWalk.FollowFinger(transform, mc, GrabPos, shadow, g.FingerPos, g.GameCamera,
+            ref g.followRate, g.characterRadius, g.followRateIncSpeed, g.maxPullDistance, out bool tornOff);
+        if (tornOff) g.releaseHero(true);
     }
 
     public void moveHip(Vec3 pull)

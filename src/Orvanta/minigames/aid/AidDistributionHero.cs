@@ -401,34 +401,9 @@ public class AidDistributionHero : SceneComponent
 
     void Follow(AidDistributionGame g)
     {
-        var cam = g.GameCamera;
-        if (shadow != null)
-        {
-            shadow.SetActive(true);
-            shadow.transform.position = g.FingerPos;
-            if (cam != null) shadow.transform.rotation = cam.transform.rotation;
-            shadow.transform.position -= shadow.transform.forward * 1f;
-            shadow.transform.localScale = Vec3.one;
-        }
-        var hands = mc != null && mc.wrist_left != null && mc.wrist_right != null
-            ? (mc.wrist_left.transform.position + mc.wrist_right.transform.position) * 0.5f
-            : GrabPos;
-        var pull = g.FingerPos - hands;
-        pull.y = 0f;
-        transform.position += pull * g.FollowRate;
-        var blocker = RectCollider.checkPos(RectCollider.ColliderType.Excluder, transform.position, g.characterRadius);
-        if (blocker != null)
-        {
-            transform.position += RectCollider.PenetrationVector;
-            g.FollowRate = 0.1f;
-            moveVec = pull;
-            if (pull.magnitude > g.maxPullDistance) g.releaseHero(true);
-        }
-        else
-        {
-            g.FollowRate = MathF.Min(g.FollowRate + GameEngine.DT * g.followRateIncSpeed, 1f);
-            moveVec = pull;
-        }
+        moveVec = MinigameWalk.FollowFinger(transform, mc, GrabPos, shadow, g.FingerPos, g.GameCamera,
+            ref g.followRate, g.characterRadius, g.followRateIncSpeed, g.maxPullDistance, out bool tornOff);
+        if (tornOff) g.releaseHero(true);
     }
 
     public void moveHip(Vec3 pull)
