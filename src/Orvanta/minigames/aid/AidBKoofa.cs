@@ -101,17 +101,12 @@ public class AidBKoofa : SceneComponent
 }
 
 /// <summary>The question-mark or done icon over the person being served, until the next grab.</summary>
-public class AidBHeroIcon : SceneComponent
+public class AidBHeroIcon : MinigameHeroIcon
 {
     public const string TemplatePath = "Minigames/Aidgame/Prefabs/AidBHeroIcon";
     public static ObjectTemplate? prefab;
 
-    public UiImage? imageObject;
-    [NonSerialized] public UiGroup? cg;
-    [NonSerialized] public Vec3 offset = new(0f, 2f, 0f);
-    [NonSerialized] public int state;
-    [NonSerialized] public float timer = 0.5f;
-    [NonSerialized] public float fade_out_time = 0.5f;
+    protected override bool SomeoneHeld => AidBDistributionGame.instance is { GrabbedHero: not null };
 
     public static AidBHeroIcon? create(string image, AidBDistributionHero h)
     {
@@ -125,38 +120,7 @@ public class AidBHeroIcon : SceneComponent
         }
         var root = g.InGameGUI;
         if (root == null || root.transform.childCount == 0) return null;
-        var o = prefab.Instantiate(root.transform.GetChild(0), false);
-        var icon = o.GetComponent<AidBHeroIcon>();
-        if (icon == null) return null;
-        var sprite = AssetLibrary.Load<Sprite>(image);
-        if (icon.imageObject != null) icon.imageObject.overrideSprite = sprite;
-        var cam = g.GameCamera;
-        if (cam != null)
-        {
-            var s = cam.WorldToScreenPoint(h.GrabPos + icon.offset);
-            o.transform.position = new Vec3(s.x, s.y, 0f);
-        }
-        return icon;
-    }
-
-    protected override void onStart()
-    {
-        state = 0;
-        timer = fade_out_time;
-        cg = GetComponent<UiGroup>();
-    }
-
-    protected override void onFrame()
-    {
-        var g = AidBDistributionGame.instance;
-        if (state == 0)
-        {
-            if (g != null && g.GrabbedHero != null) state = 1;
-            return;
-        }
-        if (cg != null && fade_out_time > 0f) cg.alpha = timer / fade_out_time;
-        timer -= GameEngine.DT;
-        if (timer <= 0f) Destroy(sceneObject);
+        return Spawn<AidBHeroIcon>(prefab, root.transform.GetChild(0), image, g.GameCamera, h.GrabPos);
     }
 }
 

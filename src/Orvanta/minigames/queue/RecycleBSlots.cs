@@ -237,7 +237,7 @@ public class RecycleBExitSlot : MinigameSlot
 }
 
 /// <summary>A hint over a visitor (what to do next); it fades as soon as any visitor is picked up.</summary>
-public class RecycleBHeroIcon : SceneComponent
+public class RecycleBHeroIcon : MinigameHeroIcon
 {
     public const string TemplatePath = "Minigames/Aidgame/Prefabs/RecycleBHeroIcon";
     public const string QuestionMark = "Minigames/Aidgame/Items/questionmark";
@@ -245,12 +245,8 @@ public class RecycleBHeroIcon : SceneComponent
     public const string Done = "Minigames/Aidgame/Items/done";
 
     static ObjectTemplate? template;
-    public UiImage? imageObject;
-    [NonSerialized] public UiGroup? cg;
-    public Vec3 offset = new(0f, 2f, 0f);
-    [NonSerialized] public int state;
-    [NonSerialized] public float timer = 0.5f;
-    public float fade_out_time = 0.5f;
+
+    protected override bool SomeoneHeld => RecycleBGame.instance is { GrabbedHero: not null };
 
     public static RecycleBHeroIcon? create(string image, RecycleBHero h)
     {
@@ -263,41 +259,7 @@ public class RecycleBHeroIcon : SceneComponent
             return null;
         }
         var gui = g.InGameGUI.transform;
-        var o = template.Instantiate(gui.childCount > 0 ? gui.GetChild(0) : gui, false);
-        var icon = o.GetComponent<RecycleBHeroIcon>();
-        if (icon == null)
-        {
-            Destroy(o);
-            return null;
-        }
-        if (icon.imageObject != null) icon.imageObject.overrideSprite = AssetLibrary.Load<Sprite>(image);
-        var cam = g.GameCamera;
-        if (cam != null)
-        {
-            var p = cam.WorldToScreenPoint(h.GrabPos + icon.offset);
-            o.transform.position = new Vec3(p.x, p.y, 0f);
-        }
-        return icon;
-    }
-
-    protected override void onStart()
-    {
-        state = 0;
-        timer = fade_out_time;
-        cg = GetComponent<UiGroup>();
-    }
-
-    protected override void onFrame()
-    {
-        var g = RecycleBGame.instance;
-        if (state == 0)
-        {
-            if (g != null && g.GrabbedHero != null) state = 1;
-            return;
-        }
-        if (cg != null && fade_out_time > 0f) cg.alpha = timer / fade_out_time;
-        timer -= GameEngine.DT;
-        if (timer <= 0f) Destroy(sceneObject);
+        return Spawn<RecycleBHeroIcon>(template, gui.childCount > 0 ? gui.GetChild(0) : gui, image, g.GameCamera, h.GrabPos);
     }
 
     internal static void ResetStatics() => template = null;
