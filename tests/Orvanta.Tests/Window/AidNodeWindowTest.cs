@@ -8,10 +8,10 @@ using static Orvanta.Tests.Game.RoadPlayer;
 namespace Orvanta.Tests.Window;
 
 /// <summary>
-/// A first-chapter node of aid game A (the aid camp or the recycling yard) in the real window,
-/// played by mouse: the briefing's Start, the round (see the subclass), the evaluation's Claim,
-/// and the pillars and rank read back after a restart. Where things are on screen comes from the
-/// same scene laid out headless at the window's size; the camera stands still once its intro is over.
+/// A node of an aid game in the real window, played by mouse: the briefing's Start, the round (see
+/// the subclass), the evaluation's Claim, and the pillars and rank read back after a restart. Where
+/// things are on screen comes from the same scene laid out headless at the window's size; the
+/// camera stands still once its intro is over.
 /// </summary>
 public abstract class AidNodeWindowTest : GameTestBase
 {
@@ -22,16 +22,44 @@ public abstract class AidNodeWindowTest : GameTestBase
     protected AidNodeWindowTest(ITestOutputHelper output) => this.output = output;
 
     protected abstract string NodeName { get; }
+    protected virtual int Chapter => 1;
     /// <summary>"aid" or "recycling": names the folders, shots and messages.</summary>
     protected abstract string Kind { get; }
-    protected abstract void Seed(StoredSettings s);
+    /// <summary>The first chapter's nodes played before this one.</summary>
+    protected virtual string[] PlayedBefore => new[] { "Mission 1" };
+    /// <summary>The game component whose log says when the round starts and ends.</summary>
+    protected virtual string GameName => nameof(AidDistributionGame);
+    /// <summary>What the claim stores, every one of them above 0.</summary>
+    protected virtual string[] PaidKeys => new[] { "Resource/Planet", "Resource/Manpower", "Resource/Assets", $"Chapter {Chapter}/{NodeName}/rank" };
+
+    /// <summary>The first chapter opened up to this node: the nodes before it played, the first-chapter cutscene seen.</summary>
+    protected virtual void Seed(StoredSettings s)
+    {
+        s.SetInt("CutsceneAlredyPlayed", 1);
+        s.SetInt("Chapter 1/cutsceneplayed", 1);
+        foreach (var n in PlayedBefore) s.SetInt($"Chapter 1/{n}/rank", 3);
+        foreach (var n in PlayedBefore.Append(NodeName)) s.SetInt($"Chapter 1/{n}/locked", 0);
+        s.SetInt("GameRated", 1); // no rate-us window after this node's first success: the road test shows it
+    }
+
+    /// <summary>Whether the headless round runs past its intro.</summary>
+    protected virtual bool RoundRuns() => AidDistributionGame.instance != null && AidDistributionGame.instance.gameTimer >= 0f;
+    /// <summary>With the round running headless: plays it to its end and keeps the screen geometry for <see cref="PlayRound"/>.</summary>
+    protected virtual void LearnRound() => aid.Learn(host);
     /// <summary>Plays the running round by mouse and checks its log line once it is over.</summary>
-    protected abstract void PlayRound(GameWindowSession game, AidWindowPlayer aid, Func<string> where, Action<string> shot);
+    protected abstract void PlayRound(GameWindowSession game, Func<string> where, Action<string> shot);
+
+    /// <summary>Waits for the round's score line and returns it.</summary>
+    protected string RunOver(GameWindowSession game, Func<string> where)
+    {
+        Assert.True(game.WaitForLine(l => l.Contains($"{GameName}: run over"), Wait), "the run did not end" + where());
+        return game.Lines.Last(l => l.Contains($"{GameName}: run over"));
+    }
 
     (int X, int Y) Px(Vec2 screen) => ((int)MathF.Round(screen.x), Height - (int)MathF.Round(screen.y));
 
     readonly Dictionary<string, (int X, int Y)> at = new();
-    readonly AidWindowPlayer aid = new(Height);
+    protected readonly AidWindowPlayer aid = new(Height);
 
     void PlayHeadless()
     {
@@ -39,7 +67,7 @@ public abstract class AidNodeWindowTest : GameTestBase
         var player = new RoadPlayer(host);
         LoadMap(host);
         host.StepSeconds(3f);
-        var node = Node(NodeName);
+        var node = Node(NodeName, Chapter);
         Assert.False(node.locked);
         var p = SceneCamera.main!.WorldToScreenPoint(node.transform.position);
         at["node"] = Px(new Vec2(p.x, p.y));
@@ -48,8 +76,8 @@ public abstract class AidNodeWindowTest : GameTestBase
         host.StepSeconds(1f);
         at["start"] = Px(Centre(briefing.start_button!.sceneObject));
         player.Tap(briefing.start_button.sceneObject);
-        Assert.True(host.StepUntil(() => AidDistributionGame.instance != null && AidDistributionGame.instance.gameTimer >= 0f, 400));
-        aid.Learn(host);
+        Assert.True(host.StepUntil(RoundRuns, 400));
+        LearnRound();
         Assert.True(host.StepUntil(() => SceneObject.FindObjectOfType<EvalDialog>() != null, 400));
         var eval = SceneObject.FindObjectOfType<EvalDialog>()!;
         Assert.True(host.StepUntil(() => eval.doneButton!.GetComponent<UiButton>()!.interactable, 1200));
@@ -60,7 +88,7 @@ public abstract class AidNodeWindowTest : GameTestBase
     {
         PlayHeadless();
 
-        string root = Path.Combine(Path.GetTempPath(), $"orvanta-{Kind}-{Guid.NewGuid():N}");
+        string root = Path.Combine(Path.GetTempPath(), $"orvanta-{Kind.Replace(' ', '-')}-{Guid.NewGuid():N}");
         string data = Path.Combine(root, "data"), shots = Path.Combine(root, "shots");
         output.WriteLine($"screenshots in {shots}");
         Directory.CreateDirectory(data);
@@ -85,14 +113,14 @@ public abstract class AidNodeWindowTest : GameTestBase
                     game.Shot("02-briefing");
                 }
                 game.Click(at["start"].X, at["start"].Y);
-                started = game.WaitForLine(l => l.Contains("AidDistributionGame: s1 starts"), TimeSpan.FromSeconds(6));
+                started = game.WaitForLine(l => l.Contains($"{GameName}: s1 starts"), TimeSpan.FromSeconds(6));
             }
-            Assert.True(game.WaitForLine(l => l.Contains("AidDistributionGame: s1 starts"), Wait), $"the {Kind} game did not start" + Where());
+            Assert.True(game.WaitForLine(l => l.Contains($"{GameName}: s1 starts"), Wait), $"the {Kind} game did not start" + Where());
             Thread.Sleep(2500);
             game.Shot($"03-{Kind} game");
 
             int n = 4;
-            PlayRound(game, aid, Where, name => game.Shot($"{n++:D2}-{name}"));
+            PlayRound(game, Where, name => game.Shot($"{n++:D2}-{name}"));
             Assert.True(game.WaitForLine(l => l.Contains("mission finished with score"), Wait), "the run did not end" + Where());
             Thread.Sleep(4000);
             game.Shot("20-evaluation");
@@ -102,7 +130,7 @@ public abstract class AidNodeWindowTest : GameTestBase
         {
             game.Dispose();
         }
-        StoredAndReadBack(root, data, shots, "Resource/Planet", "Resource/Manpower", "Resource/Assets", $"Chapter 1/{NodeName}/rank");
+        StoredAndReadBack(root, data, shots, PaidKeys);
     }
 
     /// <summary>With the evaluation open: Claim is clicked until the window goes; then the game is stopped.</summary>

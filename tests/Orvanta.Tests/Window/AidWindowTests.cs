@@ -19,22 +19,10 @@ public class AidWindowTests : AidNodeWindowTest
     protected override string NodeName => "Mission 2";
     protected override string Kind => "aid";
 
-    protected override void Seed(StoredSettings s)
-    {
-        // The quiz before it is played: the aid node is open and the first-chapter cutscene seen.
-        s.SetInt("CutsceneAlredyPlayed", 1);
-        s.SetInt("Chapter 1/Mission 1/rank", 3);
-        s.SetInt("Chapter 1/Mission 1/locked", 0);
-        s.SetInt("Chapter 1/Mission 2/locked", 0);
-        s.SetInt("Chapter 1/cutsceneplayed", 1);
-        s.SetInt("GameRated", 1); // no rate-us window after this node's first success: the road test shows it
-    }
-
-    protected override void PlayRound(GameWindowSession game, AidWindowPlayer aid, Func<string> where, Action<string> shot)
+    protected override void PlayRound(GameWindowSession game, Func<string> where, Action<string> shot)
     {
         aid.Play(game, where, shot, expectedPeople: 3);
-        Assert.True(game.WaitForLine(l => l.Contains("AidDistributionGame: run over"), Wait), "the run did not end" + where());
-        var over = game.Lines.Last(l => l.Contains("AidDistributionGame: run over"));
+        var over = RunOver(game, where);
         Assert.Contains("Base Score 300", over);
         Assert.Contains("Time Bonus", over);
     }

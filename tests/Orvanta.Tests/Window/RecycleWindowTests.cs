@@ -19,28 +19,21 @@ public class RecycleWindowTests : AidNodeWindowTest
     protected override string NodeName => "Mission 3";
     protected override string Kind => "recycling";
 
+    protected override string[] PlayedBefore => new[] { "Mission 1", "Mission 2" };
+
     protected override void Seed(StoredSettings s)
     {
-        // The quiz and the aid camp played before: the recycling node is open, the first-chapter cutscene seen.
-        s.SetInt("CutsceneAlredyPlayed", 1);
-        s.SetInt("Chapter 1/Mission 1/rank", 3);
-        s.SetInt("Chapter 1/Mission 2/rank", 3);
-        s.SetInt("Chapter 1/Mission 1/locked", 0);
-        s.SetInt("Chapter 1/Mission 2/locked", 0);
-        s.SetInt("Chapter 1/Mission 3/locked", 0);
-        s.SetInt("Chapter 1/cutsceneplayed", 1);
-        s.SetInt("GameRated", 1);        // no follow-up windows after the first success: not this test's
-        s.SetInt("FacebookInvited", 1);
+        base.Seed(s);
+        s.SetInt("FacebookInvited", 1); // no invite window after the first success either
     }
 
-    protected override void PlayRound(GameWindowSession game, AidWindowPlayer aid, Func<string> where, Action<string> shot)
+    protected override void PlayRound(GameWindowSession game, Func<string> where, Action<string> shot)
     {
         // Whoever gives up waiting, or is let go when the smog comes, leaves litter instead of being sorted.
         int served = aid.Play(game, where, shot, expectedPeople: -1);
         Assert.InRange(served, 2, 4);
         Assert.True(aid.smogs >= 1, "no smog came" + where());
-        Assert.True(game.WaitForLine(l => l.Contains("AidDistributionGame: run over"), Wait), "the run did not end" + where());
-        var over = game.Lines.Last(l => l.Contains("AidDistributionGame: run over"));
+        var over = RunOver(game, where);
         Assert.Contains($"Base Score {100 * served}", over);
         Assert.Contains("Time Bonus", over);
         Assert.DoesNotContain("Resource Bonus", over);
