@@ -295,33 +295,9 @@ public class AidBDistributionHero : SceneComponent
         var offer = character_data.offer_data[consumed_product_index];
         var type = offer.reward_type;
         int amount = offer.reward_amount;
-        void Book() => g.bar_GUI.change_bar_value(type, amount);
         var landing = AidBDistributionGame.getRewardElement(type);
-        var cam = g.GameCamera;
-        if (flyingIconPrefab == null || landing == null || g.InGameGUI == null || cam == null)
-        {
-            Book();
-            return;
-        }
-        var icon = flyingIconPrefab.Instantiate(transform.position, transform.rotation, null);
-        icon.transform.SetParent(g.InGameGUI.transform, true);
-        icon.transform.localScale = Vec3.one;
-        icon.transform.rotation = g.InGameGUI.transform.rotation;
-        var image = icon.transform.Find("Icon")?.sceneObject.GetComponent<UiImage>();
-        var landingImage = landing.GetComponent<UiImage>();
-        if (image != null && landingImage != null) image.sprite = landingImage.sprite;
-        var label = icon.transform.Find("Text")?.sceneObject.GetComponent<UiText>();
-        if (label != null) label.text = amount.ToString(CultureInfo.InvariantCulture);
-        var fly = icon.GetComponent<FlyingIcon>();
-        if (fly == null)
-        {
-            Destroy(icon);
-            Book();
-            return;
-        }
-        fly.onFinishDelegates += Book;
-        var from = cam.WorldToScreenPoint(GrabPos);
-        fly.Fly(0.5f, 100f, new Vec3(from.x, from.y, 0f), landing.transform.position);
+        MinigameRewardIcon.Fly(flyingIconPrefab, g.InGameGUI, g.GameCamera, landing?.transform, landing?.GetComponent<UiImage>(),
+            amount, transform, GrabPos, faceGui: true, 0.5f, 100f, () => g.bar_GUI.change_bar_value(type, amount));
     }
 
     // ---- after the frame -----------------------------------------------------------------

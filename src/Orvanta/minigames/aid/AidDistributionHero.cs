@@ -331,32 +331,8 @@ public class AidDistributionHero : SceneComponent
         if (g == null || t is not (OVResource.Type.Planet or OVResource.Type.Manpower or OVResource.Type.Assets)) return;
         var counter = g.getRewardElement(t);
         var counterIcon = counter != null ? counter.transform.Find("Icon") : null;
-        void Book() => g.appendRewardValue(t, amount);
-        var cam = g.GameCamera;
-        if (flyingIconPrefab == null || counterIcon == null || g.InGameGUI == null || cam == null)
-        {
-            Book();
-            return;
-        }
-        var icon = flyingIconPrefab.Instantiate(transform.position, transform.rotation, null);
-        icon.transform.SetParent(g.InGameGUI.transform, true);
-        icon.transform.localScale = Vec3.one;
-        icon.transform.rotation = g.InGameGUI.transform.rotation;
-        var image = icon.transform.Find("Icon")?.sceneObject.GetComponent<UiImage>();
-        var counterImage = counterIcon.sceneObject.GetComponent<UiImage>();
-        if (image != null && counterImage != null) image.sprite = counterImage.sprite;
-        var label = icon.transform.Find("Text")?.sceneObject.GetComponent<UiText>();
-        if (label != null) label.text = amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        var fly = icon.GetComponent<FlyingIcon>();
-        if (fly == null)
-        {
-            Destroy(icon);
-            Book();
-            return;
-        }
-        fly.onFinishDelegates += Book;
-        var from = cam.WorldToScreenPoint(GrabPos);
-        fly.Fly(1f, 1000f, new Vec3(from.x, from.y, 0f), counterIcon.position);
+        MinigameRewardIcon.Fly(flyingIconPrefab, g.InGameGUI, g.GameCamera, counterIcon, counterIcon?.sceneObject.GetComponent<UiImage>(),
+            amount, transform, GrabPos, faceGui: true, 1f, 1000f, () => g.appendRewardValue(t, amount));
     }
 
     // ---- drag ----------------------------------------------------------------------------

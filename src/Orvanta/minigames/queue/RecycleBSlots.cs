@@ -170,33 +170,11 @@ public class RecycleBDropSlot : MinigameSlot
     {
         var g = Game;
         if (g == null) return;
-        void Book() => g.bar_GUI.change_bar_value(c.rew_type, c.rew_amount);
         int bar = (int)c.rew_type;
         var barIcon = bar >= 0 && bar < g.bar_GUI.barIcons.Count ? g.bar_GUI.barIcons[bar] : null;
-        var cam = g.GameCamera;
         var head = Occupier is RecycleBHero h && h.mc != null && h.mc.head != null ? h.mc.head.transform.position : transform.position;
-        if (flyingIconPrefab == null || g.InGameGUI == null || barIcon == null || cam == null)
-        {
-            Book();
-            return;
-        }
-        var icon = flyingIconPrefab.Instantiate(transform.position, transform.rotation, null);
-        icon.transform.SetParent(g.InGameGUI.transform, true);
-        icon.transform.localScale = Vec3.one;
-        var image = icon.transform.Find("Icon")?.sceneObject.GetComponent<UiImage>();
-        if (image != null) image.sprite = barIcon.sprite;
-        var label = icon.transform.Find("Text")?.sceneObject.GetComponent<UiText>();
-        if (label != null) label.text = c.rew_amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        var fly = icon.GetComponent<FlyingIcon>();
-        if (fly == null)
-        {
-            Destroy(icon);
-            Book();
-            return;
-        }
-        fly.onFinishDelegates += Book;
-        var from = cam.WorldToScreenPoint(head);
-        fly.Fly(0.5f, 50f, new Vec3(from.x, from.y, 0f), barIcon.transform.position);
+        MinigameRewardIcon.Fly(flyingIconPrefab, g.InGameGUI, g.GameCamera, barIcon?.transform, barIcon,
+            c.rew_amount, transform, head, faceGui: false, 0.5f, 50f, () => g.bar_GUI.change_bar_value(c.rew_type, c.rew_amount));
     }
 
     public void create_icon()
