@@ -27,16 +27,21 @@ public class MinigameHero : SceneComponent
     public virtual void on_arrive(MinigameSlot s) { }
 
     /// <summary>Hip sway from one frame's drag movement, on top of this frame's animated pose.</summary>
-    public virtual void moveHip(Vec3 diff)
+    public virtual void moveHip(Vec3 diff) => SwayHip(mc, ref hipXAdd, ref hipZAdd, diff, hipAddMul, hipAddDamp, angleMax);
+
+    /// <summary>
+    /// One frame of hip sway, for every dragged person: the pull pushes the sway by <paramref name="mul"/>,
+    /// it is damped by <paramref name="damp"/> / 60, held within <paramref name="maxAngle"/> degrees and
+    /// laid on the hip's animated pose. Nothing without a hip.
+    /// </summary>
+    public static void SwayHip(MinigameCharacter? mc, ref float swayX, ref float swayZ, Vec3 pull, float mul, float damp, float maxAngle)
     {
         if (mc == null || mc.hip == null) return;
-        hipXAdd -= diff.x * hipAddMul;
-        hipZAdd += diff.z * hipAddMul;
-        float m = MathF.Min(hipAddDamp * (1f / 60f), 1f);
-        hipXAdd = FMath.Clamp(hipXAdd * m, -angleMax, angleMax);
-        hipZAdd = FMath.Clamp(hipZAdd * m, -angleMax, angleMax);
+        float f = MathF.Min(damp * (1f / 60f), 1f);
+        swayX = FMath.Clamp((swayX - pull.x * mul) * f, -maxAngle, maxAngle);
+        swayZ = FMath.Clamp((swayZ + pull.z * mul) * f, -maxAngle, maxAngle);
         var hip = mc.hip.transform;
-        hip.rotation = Quat.Euler(hipZAdd, 0f, hipXAdd) * hip.rotation;
+        hip.rotation = Quat.Euler(swayZ, 0f, swayX) * hip.rotation;
     }
 
     /// <summary>Turns the person's own yaw one step towards <paramref name="target"/> degrees; pitch and roll become 0.</summary>

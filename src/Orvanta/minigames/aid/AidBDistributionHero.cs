@@ -323,15 +323,8 @@ public class AidBDistributionHero : SceneComponent
 
     public void moveHip(Vec3 pull)
     {
-        if (mc == null || mc.hip == null) return;
-        float f = MathF.Min(hipAddDamp / 60f, 1f);
-        hipXAdd = (hipXAdd - pull.x * hipAddMul) * f;
-        hipZAdd = (hipZAdd + pull.z * hipAddMul) * f;
+        MinigameHero.SwayHip(mc, ref hipXAdd, ref hipZAdd, pull, hipAddMul, hipAddDamp, angleMax);
         actXMax = MathF.Max(actXMax, MathF.Abs(hipXAdd));
         actZMax = MathF.Max(actZMax, MathF.Abs(hipZAdd));
-        hipXAdd = Math.Clamp(hipXAdd, -angleMax, angleMax);
-        hipZAdd = Math.Clamp(hipZAdd, -angleMax, angleMax);
-        var hip = mc.hip.transform;
-        hip.rotation = Quat.Euler(hipZAdd, 0f, hipXAdd) * hip.rotation;
     }
 }

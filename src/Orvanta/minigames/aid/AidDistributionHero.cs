@@ -382,13 +382,5 @@ public class AidDistributionHero : SceneComponent
         if (tornOff) g.releaseHero(true);
     }
 
-    public void moveHip(Vec3 pull)
-    {
-        if (mc == null || mc.hip == null) return;
-        float f = MathF.Min(hipAddDamp * (1f / 60f), 1f);
-        hipXAdd = Math.Clamp((hipXAdd - pull.x * hipAddMul) * f, -angleMax, angleMax);
-        hipZAdd = Math.Clamp((hipZAdd + pull.z * hipAddMul) * f, -angleMax, angleMax);
-        var hip = mc.hip.transform;
-        hip.rotation = Quat.Euler(hipZAdd, 0f, hipXAdd) * hip.rotation;
-    }
+    public void moveHip(Vec3 pull) => MinigameHero.SwayHip(mc, ref hipXAdd, ref hipZAdd, pull, hipAddMul, hipAddDamp, angleMax);
 }
