@@ -97,6 +97,29 @@ public class MinigameHero : SceneComponent
 /// <summary>The picking steps the drag minigames share: the finger's ray on a horizontal plane, a head's circle on screen.</summary>
 public static class MinigameDrag
 {
+    /// <summary>The height a person is held at, <paramref name="height"/> for an adult: a child's smaller body hangs lower.</summary>
+    public static float GrabHeight(float height, MinigameCharacter? mc)
+    {
+        if (mc != null && mc.age == character_age.child)
+            height *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
+        return height;
+    }
+
+    /// <summary>
+    /// Where the finger's ray meets the plane the held person hangs from (at <paramref name="height"/>)
+    /// and the ground; each is left as it was where the ray misses its plane.
+    /// </summary>
+    public static void FingerAndGround(SceneCamera cam, Vec2 screen, float height, ref Vec3 finger, ref Vec3 ground)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        if (HitHorizontal(ray, height, out var p)) finger = p;
+        if (HitHorizontal(ray, 0f, out var g))
+        {
+            g.y = 0f;
+            ground = g;
+        }
+    }
+
     /// <summary>Where the ray meets the horizontal plane at <paramref name="height"/>; false when it runs parallel or away.</summary>
     public static bool HitHorizontal(Ray3 ray, float height, out Vec3 point)
     {

@@ -221,17 +221,7 @@ public partial class AidBDistributionGame
     public void setHeroAndGroundPos(Vec2 screen, AidBDistributionHero? h)
     {
         var cam = GameCamera;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(screen);
-        float a = grab_height;
-        if (h != null && h.mc != null && h.mc.age == character_age.child)
-            a *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
-        if (MinigameDrag.HitHorizontal(ray, a, out var p)) fingerPos = p;
-        if (MinigameDrag.HitHorizontal(ray, 0f, out var g))
-        {
-            g.y = 0f;
-            groundPos = g;
-        }
+        if (cam != null) MinigameDrag.FingerAndGround(cam, screen, MinigameDrag.GrabHeight(grab_height, h?.mc), ref fingerPos, ref groundPos);
     }
 
     public void releaseHero(bool justDrop)

@@ -72,20 +72,9 @@ public partial class AidDistributionGame
     {
         var cam = GameCamera;
         if (cam == null) return;
-        var ray = cam.ScreenPointToRay(screen);
         float a = grab_height;
-        if (hero != null && hero.mc != null)
-        {
-            if (hero.mc.age == character_age.child)
-                a *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
-            a *= hero.mc.ScaleModifier;
-        }
-        if (MinigameDrag.HitHorizontal(ray, a, out var p)) fingerPos = p;
-        if (MinigameDrag.HitHorizontal(ray, 0f, out var g))
-        {
-            g.y = 0f;
-            groundPos = g;
-        }
+        if (hero != null && hero.mc != null) a = MinigameDrag.GrabHeight(a, hero.mc) * hero.mc.ScaleModifier;
+        MinigameDrag.FingerAndGround(cam, screen, a, ref fingerPos, ref groundPos);
     }
 
     /// <summary>Lets go of the dragged person: onto the chosen spot, or (justDrop) without one.</summary>

@@ -157,17 +157,7 @@ public abstract class QueueGame : Minigame
     public void setHeroAndGroundPos(Vec2 sp, QueueHero? h)
     {
         var cam = GameCamera;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(sp);
-        float a = grab_height;
-        if (h != null && h.mc != null && h.mc.age == character_age.child)
-            a *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
-        if (MinigameDrag.HitHorizontal(ray, a, out var p)) fingerPos = p;
-        if (MinigameDrag.HitHorizontal(ray, 0f, out var g))
-        {
-            g.y = 0f;
-            groundPos = g;
-        }
+        if (cam != null) MinigameDrag.FingerAndGround(cam, sp, MinigameDrag.GrabHeight(grab_height, h?.mc), ref fingerPos, ref groundPos);
     }
 
     /// <summary>Nothing here: the held person follows the finger in its own late step.</summary>

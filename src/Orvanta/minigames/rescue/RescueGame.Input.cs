@@ -37,10 +37,7 @@ public partial class RescueGame
         var ground = new Plane3(Vec3.up, transform.position);
         fingerPos = ground.Raycast(ray, out float enter) ? Flat(ray.GetPoint(enter)) : Vec3.zero;
 
-        float height = HandHeight;
-        var carried = grabbedHero != null ? grabbedHero.mc : null;
-        if (carried != null && carried.age == character_age.child)
-            height *= CharacterGenerator.instance != null ? CharacterGenerator.instance.child_body_scale : CharacterGenerator.DefaultChildBodyScale;
+        float height = MinigameDrag.GrabHeight(HandHeight, grabbedHero != null ? grabbedHero.mc : null);
         var hands = new Plane3(Vec3.up, new Vec3(0f, height, 0f));
         if (hands.Raycast(ray, out enter)) grabpos = ray.GetPoint(enter);
     }
