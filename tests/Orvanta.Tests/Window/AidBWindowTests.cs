@@ -46,16 +46,7 @@ public class AidBWindowTests : AidNodeWindowTest
     {
         var g = AidBDistributionGame.instance!;
         foreach (var s in g.spots) spots[Key(s)] = s.transform.position;
-        var gc = g.GameCamera!;
-        var copy = new SceneObject("Projection").AddComponent<SceneCamera>();
-        copy.enabled = false;
-        copy.transform.position = gc.transform.position;
-        copy.transform.rotation = gc.transform.rotation;
-        copy.fieldOfView = gc.fieldOfView;
-        copy.nearClipPlane = gc.nearClipPlane;
-        copy.farClipPlane = gc.farClipPlane;
-        copy.rect = gc.rect;
-        projection = copy;
+        projection = AidWindowPlayer.StillCopy(g.GameCamera!);
         var aid = new AidBPlayer(host) { useMouse = true };
         for (int f = 0; f < 60 * 300 && AidBDistributionGame.instance != null && !g.finishgamecalled; f++)
         {
@@ -71,19 +62,8 @@ public class AidBWindowTests : AidNodeWindowTest
         if (!headOffset.ContainsKey(character_age.child)) headOffset[character_age.child] = headOffset[character_age.adult] * 0.65f;
     }
 
-    List<(int X, int Y)> Route(string from, string to, character_age age)
-    {
-        var a0 = spots[from];
-        var b0 = spots[to];
-        var points = new List<(int X, int Y)> { Px(a0 + headOffset[age]) };
-        var corners = new[] { a0, new Vec3(a0.x, 0f, AidBPlayer.Lane), new Vec3(b0.x, 0f, AidBPlayer.Lane), b0 };
-        for (int i = 1; i < corners.Length; i++)
-        {
-            int n = Math.Max(1, (int)MathF.Ceiling((corners[i] - corners[i - 1]).magnitude / 0.8f));
-            for (int k = 1; k <= n; k++) points.Add(Px(Vec3.Lerp(corners[i - 1], corners[i], k / (float)n)));
-        }
-        return points;
-    }
+    List<(int X, int Y)> Route(string from, string to, character_age age) =>
+        LaneDrag.Route(Px(spots[from] + headOffset[age]), spots[from], spots[to], AidWindowPlayer.WindowStep, Px);
 
     static readonly Regex CameIn = new(@"AidBQueueSpot: (Person \d+) \((\w+)\) came in");
     static readonly Regex Unlocked = new(@"AidBKoofa: offer (\d) unlocked");

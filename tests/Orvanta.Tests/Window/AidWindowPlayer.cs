@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Orvanta.Runtime;
+using Orvanta.Tests.Game;
 using Orvanta.Tests.Game.Aid;
 using Xunit;
 
@@ -40,16 +41,7 @@ public sealed class AidWindowPlayer
         var g = AidDistributionGame.instance!;
         foreach (var s in g.spots) spots[SpotKey(s)] = s.transform.position;
         // A copy of the game's camera where it stands after its intro: it outlives the scene.
-        var gc = g.GameCamera!;
-        var copy = new SceneObject("Projection").AddComponent<SceneCamera>();
-        copy.enabled = false;
-        copy.transform.position = gc.transform.position;
-        copy.transform.rotation = gc.transform.rotation;
-        copy.fieldOfView = gc.fieldOfView;
-        copy.nearClipPlane = gc.nearClipPlane;
-        copy.farClipPlane = gc.farClipPlane;
-        copy.rect = gc.rect;
-        projection = copy;
+        projection = StillCopy(g.GameCamera!);
         // How high the head is over the feet, for adults and children, from the people of the run.
         var aid = new AidPlayer(host) { useMouse = true };
         for (int f = 0; f < 60 * 150 && AidDistributionGame.instance != null && !g.finishgamecalled; f++)
@@ -76,16 +68,23 @@ public sealed class AidWindowPlayer
                     routes[(from, to, age)] = Route(spots[from], spots[to], age);
     }
 
-    List<(int X, int Y)> Route(Vec3 from, Vec3 to, character_age age)
+    List<(int X, int Y)> Route(Vec3 from, Vec3 to, character_age age) => LaneDrag.Route(Px(from + headOffset[age]), from, to, WindowStep, Px);
+
+    /// <summary>World units between two points of a drag in the window: the person follows the pointer within a few frames.</summary>
+    internal const float WindowStep = 0.8f;
+
+    /// <summary>A disabled copy of the game's camera as it stands now: it outlives the scene, to tell where things show in the window.</summary>
+    internal static SceneCamera StillCopy(SceneCamera gc)
     {
-        var points = new List<(int X, int Y)> { Px(from + headOffset[age]) };
-        var corners = new[] { from, new Vec3(from.x, 0f, AidPlayer.Lane), new Vec3(to.x, 0f, AidPlayer.Lane), to };
-        for (int i = 1; i < corners.Length; i++)
-        {
-            int n = Math.Max(1, (int)MathF.Ceiling((corners[i] - corners[i - 1]).magnitude / 0.8f));
-            for (int k = 1; k <= n; k++) points.Add(Px(Vec3.Lerp(corners[i - 1], corners[i], k / (float)n)));
-        }
-        return points;
+        var copy = new SceneObject("Projection").AddComponent<SceneCamera>();
+        copy.enabled = false;
+        copy.transform.position = gc.transform.position;
+        copy.transform.rotation = gc.transform.rotation;
+        copy.fieldOfView = gc.fieldOfView;
+        copy.nearClipPlane = gc.nearClipPlane;
+        copy.farClipPlane = gc.farClipPlane;
+        copy.rect = gc.rect;
+        return copy;
     }
 
     static readonly Regex Waits = new(@"AidQueueSpot: (Person \d+) \((\w+)\) waits at (Queue \d)/Head");

@@ -42,40 +42,11 @@ public sealed class AidBPlayer
         return null;
     }
 
-    /// <summary>Nothing stands in the front lane: people are led along it, then straight up to their spot.</summary>
-    public const float Lane = -8f;
-    const float Step = 0.4f;
+    /// <summary>Screen points of a drag to the spot: on the head, down to the lane, along it, up to the spot.</summary>
+    public static List<Vec2> Route(AidBDistributionHero h, AidBSpot target) =>
+        LaneDrag.Route(HeadOnScreen(h), h.transform.position, target.transform.position, LaneDrag.Step, Screen);
 
-    public static List<Vec2> Route(AidBDistributionHero h, AidBSpot target)
-    {
-        var points = new List<Vec2> { HeadOnScreen(h) };
-        var start = h.transform.position;
-        var to = target.transform.position;
-        var corners = new[] { start, new Vec3(start.x, 0f, Lane), new Vec3(to.x, 0f, Lane), to };
-        for (int i = 1; i < corners.Length; i++)
-        {
-            var a = corners[i - 1];
-            var b = corners[i];
-            int n = Math.Max(1, (int)MathF.Ceiling((b - a).magnitude / Step));
-            for (int k = 1; k <= n; k++) points.Add(Screen(Vec3.Lerp(a, b, k / (float)n)));
-        }
-        return points;
-    }
-
-    public void Drag(AidBDistributionHero h, AidBSpot target)
-    {
-        var points = Route(h, target);
-        if (useMouse) host.MouseDown(0, points[0]); else host.TouchDown(0, points[0]);
-        host.Step();
-        for (int i = 1; i < points.Count; i++)
-        {
-            if (useMouse) host.MouseMove(points[i]); else host.TouchMove(0, points[i]);
-            host.Step();
-        }
-        host.Step(3);
-        if (useMouse) host.MouseUp(0); else host.TouchUp(0);
-        host.Step();
-    }
+    public void Drag(AidBDistributionHero h, AidBSpot target) => LaneDrag.Drag(host, useMouse, Route(h, target));
 
     /// <summary>Plays until the run is over (or the frame budget is spent); the number of drags made.</summary>
     public int PlayToTheEnd(int maxFrames = 60 * 400)

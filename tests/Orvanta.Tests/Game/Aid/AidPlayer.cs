@@ -44,62 +44,14 @@ public sealed class AidPlayer
         return null;
     }
 
-    /// <summary>Nothing stands in the front lane: people are led along it, then straight up to their spot.</summary>
-    public const float Lane = -8f;
-    const float Step = 0.4f;
-
     /// <summary>Screen points of a drag to the spot: on the head, down to the lane, along it, up to the spot.</summary>
-    public static List<Vec2> Route(AidDistributionHero h, AidSpot target)
-    {
-        var points = new List<Vec2> { HeadOnScreen(h) };
-        var start = h.transform.position;
-        var to = target.transform.position;
-        var corners = new[] { start, new Vec3(start.x, 0f, Lane), new Vec3(to.x, 0f, Lane), to };
-        for (int i = 1; i < corners.Length; i++)
-        {
-            var a = corners[i - 1];
-            var b = corners[i];
-            int n = Math.Max(1, (int)MathF.Ceiling((b - a).magnitude / Step));
-            for (int k = 1; k <= n; k++) points.Add(Screen(Vec3.Lerp(a, b, k / (float)n)));
-        }
-        return points;
-    }
+    public static List<Vec2> Route(AidDistributionHero h, AidSpot target) =>
+        LaneDrag.Route(HeadOnScreen(h), h.transform.position, target.transform.position, LaneDrag.Step, Screen);
 
     public void Drag(AidDistributionHero h, AidSpot target) => Drag(Route(h, target));
 
     /// <summary>A drag along the points; <paramref name="done"/> lifts the finger early, as a player does once the job is done.</summary>
-    public void Drag(List<Vec2> points, Func<bool>? done = null)
-    {
-        Down(points[0]);
-        host.Step();
-        for (int i = 1; i < points.Count && (done == null || !done()); i++)
-        {
-            Move(points[i]);
-            host.Step();
-        }
-        host.Step(3);
-        Up();
-        host.Step();
-    }
-
-
-    void Down(Vec2 p)
-    {
-        if (useMouse) host.MouseDown(0, p);
-        else host.TouchDown(0, p);
-    }
-
-    void Move(Vec2 p)
-    {
-        if (useMouse) host.MouseMove(p);
-        else host.TouchMove(0, p);
-    }
-
-    void Up()
-    {
-        if (useMouse) host.MouseUp(0);
-        else host.TouchUp(0);
-    }
+    public void Drag(List<Vec2> points, Func<bool>? done = null) => LaneDrag.Drag(host, useMouse, points, done);
 
     /// <summary>Points of one sweep over the whole screen, row by row, as a finger wipes the smog.</summary>
     public static List<Vec2> SmogSweep(int width = 1280, int height = 720)

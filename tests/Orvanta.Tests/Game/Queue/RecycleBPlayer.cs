@@ -8,8 +8,6 @@ public sealed class RecycleBPlayer
 {
     readonly HeadlessHost host;
     public bool useMouse;
-    public const float Lane = -8f;
-    const float Step = 0.4f;
 
     public RecycleBPlayer(HeadlessHost host) => this.host = host;
 
@@ -40,37 +38,12 @@ public sealed class RecycleBPlayer
         return Bin(c.index);
     }
 
-    public static List<Vec2> Route(RecycleBHero h, MinigameSlot target)
-    {
-        var points = new List<Vec2> { HeadOnScreen(h) };
-        var start = h.transform.position;
-        var to = target.transform.position;
-        var corners = new[] { start, new Vec3(start.x, 0f, Lane), new Vec3(to.x, 0f, Lane), to };
-        for (int i = 1; i < corners.Length; i++)
-        {
-            var a = corners[i - 1];
-            var b = corners[i];
-            int n = Math.Max(1, (int)MathF.Ceiling((b - a).magnitude / Step));
-            for (int k = 1; k <= n; k++) points.Add(Screen(Vec3.Lerp(a, b, k / (float)n)));
-        }
-        return points;
-    }
+    public static List<Vec2> Route(RecycleBHero h, MinigameSlot target) =>
+        LaneDrag.Route(HeadOnScreen(h), h.transform.position, target.transform.position, LaneDrag.Step, Screen);
 
     public void Drag(RecycleBHero h, MinigameSlot target) => Drag(Route(h, target));
 
-    public void Drag(List<Vec2> points)
-    {
-        if (useMouse) host.MouseDown(0, points[0]); else host.TouchDown(0, points[0]);
-        host.Step();
-        for (int i = 1; i < points.Count; i++)
-        {
-            if (useMouse) host.MouseMove(points[i]); else host.TouchMove(0, points[i]);
-            host.Step();
-        }
-        host.Step(3);
-        if (useMouse) host.MouseUp(0); else host.TouchUp(0);
-        host.Step();
-    }
+    public void Drag(List<Vec2> points) => LaneDrag.Drag(host, useMouse, points);
 
     /// <summary>The served visitor once it stands on <paramref name="slot"/>.</summary>
     public RecycleBHero WaitOn(MinigameSlot slot, int frames = 900)
