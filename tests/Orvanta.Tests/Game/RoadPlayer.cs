@@ -140,6 +140,24 @@ public sealed class RoadPlayer
         host.Step(2);
     }
 
+    /// <summary>Opens the pause window with the back key, taps Abort and waits until the minigame's scene is gone.</summary>
+    public void AbortFromPause(string minigameScene)
+    {
+        host.TapKey(KeyCode.Escape);
+        Assert.True(host.StepUntil(() => GameEngine.paused, 120));
+        var pause = SceneObject.FindObjectOfType<MinigamePauseDialog>()!;
+        Tap(pause.transform.Find("Window/Abort")!.sceneObject);
+        Assert.True(host.StepUntil(() => SceneLoader.GetSceneByName(minigameScene) == null, 240));
+    }
+
+    /// <summary>Claims the evaluation if one shows within three seconds (an aborted run may have none).</summary>
+    public void ClaimIfShown()
+    {
+        host.StepSeconds(3f);
+        var eval = SceneObject.FindObjectOfType<EvalDialog>();
+        if (eval != null) Claim(eval);
+    }
+
     /// <summary>
     /// Answers the follow-up a first success opens, if any: takes the social offer, or likes the
     /// game and rates later. Returns which window it was ("offer", "rate", or null for none).

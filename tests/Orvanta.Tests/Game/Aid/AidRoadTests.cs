@@ -64,16 +64,10 @@ public class AidRoadTests : GameTestBase
         var g = StartAidNode(player);
         var before = Pillars();
         host.StepSeconds(4f);
-        host.TapKey(KeyCode.Escape);
-        Assert.True(host.StepUntil(() => GameEngine.paused, 120));
-        var pause = SceneObject.FindObjectOfType<MinigamePauseDialog>()!;
-        player.Tap(pause.transform.Find("Window/Abort")!.sceneObject);
-        Assert.True(host.StepUntil(() => SceneLoader.GetSceneByName("aiddistributionminigame") == null, 240));
+        player.AbortFromPause("aiddistributionminigame");
         Assert.Empty(g.result!.scoreList);
         Assert.All(g.result.pillarScores.Values, v => Assert.Equal(0, v));
-        host.StepSeconds(3f);
-        var eval = SceneObject.FindObjectOfType<EvalDialog>();
-        if (eval != null) player.Claim(eval);
+        player.ClaimIfShown();
         Assert.Equal(before, Pillars());
         Assert.Equal(1f, GameEngine.game_speed);
         Assert.Equal(0, Node("Mission 2").rank);

@@ -61,15 +61,9 @@ public class RecycleBRoadTests : GameTestBase
         var g = StartNode(player);
         var before = Pillars();
         host.StepSeconds(4f);
-        host.TapKey(KeyCode.Escape);
-        Assert.True(host.StepUntil(() => GameEngine.paused, 120));
-        var pause = SceneObject.FindObjectOfType<MinigamePauseDialog>()!;
-        player.Tap(pause.transform.Find("Window/Abort")!.sceneObject);
-        Assert.True(host.StepUntil(() => SceneLoader.GetSceneByName("recycle_b2_minigame") == null, 240));
+        player.AbortFromPause("recycle_b2_minigame");
         Assert.Empty(g.result!.scoreList);
-        host.StepSeconds(3f);
-        var eval = SceneObject.FindObjectOfType<EvalDialog>();
-        if (eval != null) player.Claim(eval);
+        player.ClaimIfShown();
         Assert.Equal(before, Pillars());
         Assert.Equal(0, Node(NodeName).rank);
     }
