@@ -106,6 +106,30 @@ public abstract class Minigame : SceneComponent
         unloadUnusedAssets();
     }
 
+    [NonSerialized] bool countsAsDialog;
+
+    /// <summary>
+    /// A game that plays over the loaded map counts as an open window while it is enabled, so the
+    /// map keeps away from its taps and pans. True when it began to count now.
+    /// </summary>
+    protected bool CountAsDialog()
+    {
+        var engine = GameEngine.instance;
+        if (engine == null || countsAsDialog) return false;
+        engine.add_dialog();
+        countsAsDialog = true;
+        return true;
+    }
+
+    /// <summary>Ends <see cref="CountAsDialog"/>; nothing when the game did not count.</summary>
+    protected void StopCountingAsDialog()
+    {
+        if (!countsAsDialog) return;
+        countsAsDialog = false;
+        var engine = GameEngine.instance;
+        if (engine != null) engine.remove_dialog();
+    }
+
     protected override void onEnable()
     {
         InputManager.m_onFingerDownCB += on_finger_down;

@@ -87,25 +87,17 @@ public class ShoppingCartGame : Minigame
         SoundService.Play("Hat_zaj");
     }
 
-    [NonSerialized] bool countsAsDialog;
-
     // The map stays loaded under the game: as an open window would, the game keeps its taps and pans away.
     protected override void onEnable()
     {
         base.onEnable();
-        var engine = GameEngine.instance;
-        if (engine == null || countsAsDialog) return;
-        engine.add_dialog();
-        countsAsDialog = true;
+        CountAsDialog();
     }
 
     protected override void onDisable()
     {
         base.onDisable();
-        if (!countsAsDialog) return;
-        countsAsDialog = false;
-        var engine = GameEngine.instance;
-        if (engine != null) engine.remove_dialog();
+        StopCountingAsDialog();
     }
 
     protected override void onDestroy()

@@ -42,7 +42,6 @@ public class TriviaMinigame : Minigame
 
     // The map must get one result per run, whichever of time-out, last answer or abort comes first.
     [NonSerialized] bool finished;
-    [NonSerialized] bool countsAsDialog;
 
     /// <summary>The result handed to the map; none until the run ends.</summary>
     [NonSerialized] public ResourceBundle? result;
@@ -55,10 +54,8 @@ public class TriviaMinigame : Minigame
     protected override void onEnable()
     {
         base.onEnable();
-        var engine = GameEngine.instance;
-        if (engine == null) return;
-        engine.add_dialog();
-        countsAsDialog = true;
+        if (!CountAsDialog()) return;
+        var engine = GameEngine.instance!;
         var node = GameEngine.minigame_generator;
         if (node != null && node.chapter != null && node.chapter.walker != null)
             engine.zoomInOutChapterWalker(true, node.chapter.walker, new Vec3(2.8f, 0f, 0.8f), false);
@@ -67,10 +64,7 @@ public class TriviaMinigame : Minigame
     protected override void onDisable()
     {
         base.onDisable();
-        if (!countsAsDialog) return;
-        countsAsDialog = false;
-        var engine = GameEngine.instance;
-        if (engine != null) engine.remove_dialog();
+        StopCountingAsDialog();
     }
 
     protected override void onStart()
