@@ -119,28 +119,32 @@ public class QueueActor : SceneComponent
     protected override void onLateFrame()
     {
         if (state != State.idle || mc == null) return;
-        head_pitch_timer -= GameEngine.DT;
-        if (head_pitch_timer > 0f) return;
-        head_pitch_timer = RandomSource.Shared.Range(2f, 3f);
+        GlanceAtCamera(transform, mc, ref head_pitch_timer);
+    }
+
+    /// <summary>
+    /// Every two to three seconds an idle person either looks ahead again or glances at the camera
+    /// (not over its shoulder: past 80 degrees it keeps looking ahead).
+    /// </summary>
+    public static void GlanceAtCamera(SceneTransform body, MinigameCharacter mc, ref float timer)
+    {
+        timer -= GameEngine.DT;
+        if (timer > 0f) return;
+        timer = RandomSource.Shared.Range(2f, 3f);
         if (mc.target_pitch != 0f)
         {
-            // look ahead again
             mc.target_pitch = 0f;
             mc.target_yaw = 0f;
             return;
         }
-        var camera = SceneCamera.main;
-        if (camera == null || mc.head == null) return;
-        var toCamera = transform.InverseTransformDirection(camera.transform.position - mc.head.transform.position).normalized;
-        MathUtil.Vector3ToEuler(toCamera, out float pitch, out float yaw);
-        mc.target_yaw = yaw * 57.29578f;
-        mc.target_pitch = -pitch * 57.29578f;
-        // no glance over the shoulder
-        if (MathF.Abs(mc.target_yaw) > 80f)
-        {
-            mc.target_pitch = 0f;
-            mc.target_yaw = 0f;
-        }
+        var cam = SceneCamera.main;
+        if (cam == null || mc.head == null) return;
+        var dir = body.InverseTransformDirection(cam.transform.position - mc.head.transform.position).normalized;
+        MathUtil.Vector3ToEuler(dir, out float p, out float y);
+        float yaw = y * FMath.Rad2Deg, pitch = -p * FMath.Rad2Deg;
+        if (MathF.Abs(yaw) > 80f) yaw = pitch = 0f;
+        mc.target_yaw = yaw;
+        mc.target_pitch = pitch;
     }
 
     /// <summary>Turns the actor's yaw towards <paramref name="dir"/> by at most <paramref name="ts"/> degrees per second, the short way.</summary>

@@ -80,23 +80,7 @@ public class AidBKoofa : SceneComponent
     protected override void onLateFrame()
     {
         if (KoofaIndex == -1 || state != State.idle || mc == null) return;
-        head_pitch_timer -= GameEngine.DT;
-        if (head_pitch_timer > 0f) return;
-        head_pitch_timer = RandomSource.Shared.Range(2f, 3f);
-        if (mc.target_pitch != 0f)
-        {
-            mc.target_pitch = 0f;
-            mc.target_yaw = 0f;
-            return;
-        }
-        var cam = SceneCamera.main;
-        if (cam == null || mc.head == null) return;
-        var dir = transform.InverseTransformDirection(cam.transform.position - mc.head.transform.position).normalized;
-        MathUtil.Vector3ToEuler(dir, out float p, out float y);
-        float yaw = y * (180f / MathF.PI), pitch = -p * (180f / MathF.PI);
-        if (MathF.Abs(yaw) > 80f) yaw = pitch = 0f;
-        mc.target_yaw = yaw;
-        mc.target_pitch = pitch;
+        QueueActor.GlanceAtCamera(transform, mc, ref head_pitch_timer);
     }
 }
 
