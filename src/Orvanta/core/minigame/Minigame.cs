@@ -106,6 +106,22 @@ public abstract class Minigame : SceneComponent
         unloadUnusedAssets();
     }
 
+    /// <summary>
+    /// Puts a copy of a scenery template (background, lighting) under the game at the world's
+    /// origin; an empty template is logged and skipped.
+    /// </summary>
+    protected void PlaceScenery(ObjectTemplate? template, string what)
+    {
+        if (template == null)
+        {
+            Log.Warning($"{GetType().Name}: {Path} has an empty {what} template");
+            return;
+        }
+        var o = template.Instantiate(Vec3.zero, Quat.identity, transform);
+        o.transform.position = Vec3.zero;
+        o.transform.rotation = Quat.identity;
+    }
+
     [NonSerialized] bool countsAsDialog;
 
     /// <summary>

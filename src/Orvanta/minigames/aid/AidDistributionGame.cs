@@ -237,7 +237,7 @@ public partial class AidDistributionGame : Minigame
             "Random" => RandomSource.Shared.Range(0, 3),
             _ => 0,
         };
-        if (settingPrefabs.Count > 0) CreateUnder(settingPrefabs[Math.Min(act_setting, settingPrefabs.Count - 1)], "background");
+        if (settingPrefabs.Count > 0) PlaceScenery(settingPrefabs[Math.Min(act_setting, settingPrefabs.Count - 1)], "background");
         if (lightingPrefabs.Count > 0)
         {
             int light = situationData.light switch
@@ -255,7 +255,7 @@ public partial class AidDistributionGame : Minigame
                 Log.Warning($"AidDistributionGame: lighting \"{situationData.light}\" needs {light + 1} lighting templates, the scene has {lightingPrefabs.Count}; the last one is used");
                 light = lightingPrefabs.Count - 1;
             }
-            CreateUnder(lightingPrefabs[light], "lighting");
+            PlaceScenery(lightingPrefabs[light], "lighting");
         }
         MathUtil.randomize_list(needs);
         randomize_need_list();
@@ -288,18 +288,6 @@ public partial class AidDistributionGame : Minigame
             _start_cutscene_dialog = null;
         }
         Log.Info($"AidDistributionGame: {situationID} starts: {needs.Count} people, {needcount} need units, time limit {situationData.time_limit} s");
-    }
-
-    void CreateUnder(ObjectTemplate? template, string what)
-    {
-        if (template == null)
-        {
-            Log.Warning($"AidDistributionGame: {Path} has an empty {what} template");
-            return;
-        }
-        var o = template.Instantiate(Vec3.zero, Quat.identity, transform);
-        o.transform.position = Vec3.zero;
-        o.transform.rotation = Quat.identity;
     }
 
     /// <summary>The scene's camera intro has ended: the run starts.</summary>

@@ -228,7 +228,7 @@ public class RecycleBGame : QueueGame
                 "Urban" => 2,
                 _ => act_setting,
             };
-            Clone(settings[Math.Min(act_setting, settings.Count - 1)], "scenery");
+            PlaceScenery(settings[Math.Min(act_setting, settings.Count - 1)], "scenery");
         }
         if (lightings.Count > 0)
         {
@@ -241,7 +241,7 @@ public class RecycleBGame : QueueGame
                 "Reggel" => 4,
                 _ => 0,
             };
-            Clone(lightings[Math.Min(light, lightings.Count - 1)], "lighting");
+            PlaceScenery(lightings[Math.Min(light, lightings.Count - 1)], "lighting");
         }
         for (int i = 0; i < Bins; i++)
         {
@@ -281,18 +281,6 @@ public class RecycleBGame : QueueGame
         else Log.Error($"RecycleBGame: {Path} has no background actor to be the clerk");
         SetUpStartCutscene();
         Log.Info($"RecycleBGame: {situationID} starts: {character_data.Count} visitors, bins {string.Join(", ", d.resource_types)}");
-    }
-
-    void Clone(ObjectTemplate? template, string what)
-    {
-        if (template == null)
-        {
-            Log.Warning($"RecycleBGame: {Path} has an empty {what} template");
-            return;
-        }
-        var o = template.Instantiate(Vec3.zero, Quat.identity, transform);
-        o.transform.position = Vec3.zero;
-        o.transform.rotation = Quat.identity;
     }
 
     void SetUpStartCutscene()
