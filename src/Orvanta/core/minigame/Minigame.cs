@@ -122,6 +122,30 @@ public abstract class Minigame : SceneComponent
         o.transform.rotation = Quat.identity;
     }
 
+    [NonSerialized] SceneCamera? mapCamera;
+
+    /// <summary>
+    /// A game with its own camera: the map's camera (loaded first, so it would stay the main one)
+    /// rests while the game runs. Nothing without a camera of the game's own.
+    /// </summary>
+    protected void TakeMainCamera(SceneCamera? own)
+    {
+        if (own == null) return;
+        var main = SceneCamera.main;
+        if (main != null && main != own)
+        {
+            mapCamera = main;
+            main.enabled = false;
+        }
+    }
+
+    /// <summary>Wakes the map's camera that <see cref="TakeMainCamera"/> put to rest.</summary>
+    protected void GiveBackMapCamera()
+    {
+        if (mapCamera != null) mapCamera.enabled = true;
+        mapCamera = null;
+    }
+
     [NonSerialized] bool countsAsDialog;
 
     /// <summary>

@@ -156,24 +156,10 @@ public partial class AidBDistributionGame : Minigame
 
     // The bubbles and icons place themselves through the main camera: the game's own camera is
     // main while the game runs, and the map's comes back when it ends.
-    [NonSerialized] SceneCamera? mapCamera;
-
     void TakeMainCamera()
     {
-        if (gameCamera == null) return;
-        gameCamera.isMain = true;
-        var main = SceneCamera.main;
-        if (main != null && main != gameCamera)
-        {
-            mapCamera = main;
-            main.enabled = false;
-        }
-    }
-
-    void GiveBackMapCamera()
-    {
-        if (mapCamera != null) mapCamera.enabled = true;
-        mapCamera = null;
+        if (gameCamera != null) gameCamera.isMain = true;
+        TakeMainCamera(gameCamera);
     }
 
     protected override void onEnable()

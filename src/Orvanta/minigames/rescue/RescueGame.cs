@@ -91,7 +91,6 @@ public partial class RescueGame : Minigame
     [NonSerialized] public float exit_timer;
     [NonSerialized] public float idle_sound_timer;
     [NonSerialized] public float canvas_alpha = 1f;
-    [NonSerialized] SceneCamera? mapCamera;
     [NonSerialized] bool resultHandedOver;
     /// <summary>The result of the run once it is built (also when no world map takes it).</summary>
     [NonSerialized] public ResourceBundle? result;
@@ -343,22 +342,7 @@ public partial class RescueGame : Minigame
     // ---- main camera ---------------------------------------------------------------------
 
     // The course has its own camera; the map's (loaded first, so it would stay the main one) rests meanwhile.
-    void TakeMainCamera()
-    {
-        if (gameCamera == null) return;
-        var main = SceneCamera.main;
-        if (main != null && main != gameCamera)
-        {
-            mapCamera = main;
-            main.enabled = false;
-        }
-    }
-
-    void GiveBackMapCamera()
-    {
-        if (mapCamera != null) mapCamera.enabled = true;
-        mapCamera = null;
-    }
+    void TakeMainCamera() => TakeMainCamera(gameCamera);
 
     // ---- character queue -----------------------------------------------------------------
 
