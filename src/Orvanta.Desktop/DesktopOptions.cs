@@ -13,7 +13,7 @@ public sealed class DesktopOptions
           --data-dir DIR      where progress and logs go (default: $XDG_DATA_HOME/orvanta or ~/.local/share/orvanta)
           --content DIR       the content folder (default: content next to the program)
           --benchmark         time the scene (runtime demo unless --scene) against a bare window loop and print both
-          --grow KIND N       with --benchmark: add N characters, ui graphics, particles or nodes to the scene
+          --grow KIND N       with --benchmark or --screenshot: add N characters, ui graphics, particles or nodes to the scene
           --help              show this text
         """;
 
@@ -103,7 +103,7 @@ public sealed class DesktopOptions
                     return Fail($"unknown option \"{args[i]}\"", out error);
             }
         }
-        if (options.GrowKind != null && !options.Benchmark) return Fail("--grow goes with --benchmark", out error);
+        if (options.GrowKind != null && !options.Benchmark && options.Screenshot == null) return Fail("--grow goes with --benchmark or --screenshot", out error);
         return options;
     }
 

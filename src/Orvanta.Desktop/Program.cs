@@ -211,7 +211,15 @@ public sealed class DesktopSession : IDisposable
             RandomSource.Shared.Seed(1);
         }
         string? shot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
-        int frames = host.Run(options.Frames, shot);
+        int grown = 0;
+        if (options.GrowKind != null)
+        {
+            // The benchmark's load in a picture (to compare a drawing change): added after the first frame, as there.
+            host.Step();
+            grown = 1;
+            if (!BenchmarkLoad.Grow(options.GrowKind, options.GrowCount)) return Program.ExitNoScene;
+        }
+        int frames = grown + host.Run(options.Frames > 0 ? System.Math.Max(1, options.Frames - grown) : 0, shot);
         Log.Info($"ran {frames} frames");
         if (shot != null && !host.LastScreenshotSaved) return Program.ExitScreenshotFailed;
         return Program.ExitOk;

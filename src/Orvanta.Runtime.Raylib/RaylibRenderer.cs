@@ -170,7 +170,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             state.BeginPass();
             try
             {
-                for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+                DrawItems(items);
             }
             finally
             {
@@ -225,59 +225,84 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    void DrawItem(RenderItem item)
+    /// <summary>What one render item draws with, worked out once.</summary>
+    struct PartDraw
     {
+        public ShaderKind Kind;
+        public GpuMeshPart Part;
+        public Matrix4 Model;
+        public TextureAsset? Texture;
+        public Vector4 UvTransform;
+        public ColorF Tint;
+        public bool TwoSided, Mesh;
+        public int Layer, Drawn;
+        public bool Large;
+    }
+
+    void DrawItem(in RenderItem item)
+    {
+        if (Resolve(item, out var d)) DrawResolved(d);
+    }
+
+    void DrawResolved(in PartDraw d)
+    {
+        ApplyPartBlend(d.Kind);
+        ApplyCulling(d.TwoSided);
+        DrawPart(d.Kind, d.Part, d.Model, d.Texture, d.UvTransform, d.Tint, d.Layer, d.Large, d.Drawn);
+    }
+
+    /// <summary>False when the item has nothing to draw (no mesh uploaded, no sprite, nothing revealed).</summary>
+    bool Resolve(in RenderItem item, out PartDraw d)
+    {
+        d = default;
         var material = item.material;
-        Matrix4 model;
-        GpuMeshPart part;
-        TextureAsset? texture;
-        Vector4 uvTransform;
-        ColorF tint = material.color;
-        bool twoSided;
-        int drawn = -1;
+        d.Tint = material.color;
+        d.Drawn = -1;
 
         switch (item.renderer)
         {
             case MeshRenderer meshRenderer:
             {
                 var gpuMesh = gpu!.GetMesh(meshRenderer.sharedMesh);
-                if (gpuMesh == null || (uint)item.subMesh >= (uint)gpuMesh.Parts.Length || !gpuMesh.Parts[item.subMesh].Uploaded) return;
-                part = gpuMesh.Parts[item.subMesh];
-                drawn = meshRenderer.sharedMesh!.drawnTriangles;
-                if (drawn == 0) return;
-                model = meshRenderer.transform.localToWorldMatrix;
-                texture = material.mainTexture;
+                if (gpuMesh == null || (uint)item.subMesh >= (uint)gpuMesh.Parts.Length || !gpuMesh.Parts[item.subMesh].Uploaded) return false;
+                d.Part = gpuMesh.Parts[item.subMesh];
+                d.Drawn = meshRenderer.sharedMesh!.drawnTriangles;
+                if (d.Drawn == 0) return false;
+                d.Model = meshRenderer.transform.localToWorldMatrix;
+                d.Texture = material.mainTexture;
                 var scale = material.mainTextureScale;
                 var offset = material.mainTextureOffset;
-                uvTransform = new Vector4(scale.x, scale.y, offset.x, offset.y);
-                twoSided = false;
+                d.UvTransform = new Vector4(scale.x, scale.y, offset.x, offset.y);
+                d.TwoSided = false;
+                d.Mesh = true;
                 break;
             }
             case SpriteRenderer spriteRenderer:
             {
                 var sprite = spriteRenderer.sprite;
-                if (sprite == null || sprite.texture == null) return;
+                if (sprite == null || sprite.texture == null) return false;
                 var local = spriteRenderer.localBounds;
                 Vec3 size = local.size;
-                if (size.x == 0f || size.y == 0f) return;
-                part = gpu!.GetMesh(spriteQuad)!.Parts[0];
-                model = spriteRenderer.transform.localToWorldMatrix * Matrix4.Translate(local.min) * Matrix4.Scale(new Vec3(size.x, size.y, 1f));
-                texture = sprite.texture;
+                if (size.x == 0f || size.y == 0f) return false;
+                d.Part = gpu!.GetMesh(spriteQuad)!.Parts[0];
+                d.Model = spriteRenderer.transform.localToWorldMatrix * Matrix4.Translate(local.min) * Matrix4.Scale(new Vec3(size.x, size.y, 1f));
+                d.Texture = sprite.texture;
                 var uv = sprite.uvRect;
-                uvTransform = new Vector4(uv.width, uv.height, uv.x, uv.y);
+                var uvTransform = new Vector4(uv.width, uv.height, uv.x, uv.y);
                 if (spriteRenderer.flipX) uvTransform = uvTransform with { X = -uv.width, Z = uv.x + uv.width };
                 if (spriteRenderer.flipY) uvTransform = uvTransform with { Y = -uv.height, W = uv.y + uv.height };
-                tint *= spriteRenderer.color;
-                twoSided = true;
+                d.UvTransform = uvTransform;
+                d.Tint *= spriteRenderer.color;
+                d.TwoSided = true;
                 break;
             }
             default:
-                return;
+                return false;
         }
-
-        ApplyPartBlend(material.shader.kind);
-        ApplyCulling(twoSided);
-        DrawPart(material.shader.kind, part, model, texture, uvTransform, tint, item.renderer.sceneObject.layer, LooksLarge(item), drawn);
+        d.Kind = material.shader.kind;
+        d.Layer = item.renderer.sceneObject.layer;
+        d.Large = LooksLarge(item);
+        return true;
     }
 
     /// <summary>
@@ -565,6 +590,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             gpu?.Dispose();
             shaders?.Dispose();
         }
+        ReleaseInstanceBuffer(live);
         ReleaseUiProgram(live);
         // The maps array is ours; the shader and textures in it belong to others.
         if (materialAllocated && drawMaterial.Maps != null) RL.MemFree(drawMaterial.Maps);

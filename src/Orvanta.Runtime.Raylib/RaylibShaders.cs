@@ -18,6 +18,8 @@ internal enum ProgramFeatures
     Fog = 8,
     Additive = 16,
     Opaque = 32,
+    /// <summary>Matrices and tint per instance (vertex attributes) instead of uniforms: many parts in one draw.</summary>
+    Instanced = 64,
 }
 
 /// <summary>
@@ -69,11 +71,25 @@ internal sealed class RaylibShaders : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 4) in mat4 instanceMvp;
+        layout(location = 8) in vec3 instanceNormal0;
+        layout(location = 9) in vec3 instanceNormal1;
+        layout(location = 10) in vec3 instanceNormal2;
+        layout(location = 11) in vec4 instanceTint;
+        #define MVP instanceMvp
+        #define NORMAL_MATRIX mat3(instanceNormal0, instanceNormal1, instanceNormal2)
+        #define TINT instanceTint
+        #else
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 uvTransform;
         uniform vec4 tint;
+        #define MVP mvp
+        #define NORMAL_MATRIX mat3(matNormal)
+        #define TINT tint
+        #endif
+        uniform mat4 matModel;
+        uniform vec4 uvTransform;
         uniform vec3 ambient;
         uniform int lightCount;
         uniform vec3 lightDir[4];
@@ -90,9 +106,9 @@ internal sealed class RaylibShaders : IDisposable
         #endif
         void main()
         {
-            vec4 c = tint * vertexColor;
+            vec4 c = TINT * vertexColor;
         #if defined(LIT) && !defined(LIT_PIXEL)
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 n = normalize(NORMAL_MATRIX * vertexNormal);
             vec3 light = ambient;
             for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
             c.rgb *= light;
@@ -102,12 +118,12 @@ internal sealed class RaylibShaders : IDisposable
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
         #endif
         #ifdef LIT_PIXEL
-            fragNormal = mat3(matNormal) * vertexNormal;
+            fragNormal = NORMAL_MATRIX * vertexNormal;
         #endif
         #ifdef FOG
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = MVP * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -159,7 +175,7 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    const int VariantCount = 64;
+    const int VariantCount = 128;
     readonly ShaderProgram?[] programs = new ShaderProgram?[VariantCount];
 
     /// <summary>The features of a shader kind's program.</summary>
@@ -193,6 +209,7 @@ internal sealed class RaylibShaders : IDisposable
         if ((f & ProgramFeatures.Fog) != 0) s += "#define FOG\n";
         if ((f & ProgramFeatures.Additive) != 0) s += "#define ADDITIVE\n";
         if ((f & ProgramFeatures.Opaque) != 0) s += "#define OPAQUE\n";
+        if ((f & ProgramFeatures.Instanced) != 0) s += "#define INSTANCED\n";
         return s;
     }
 
