@@ -168,7 +168,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         if (runs > 0 && runTexture[runs - 1] == id) return;
         if (runs == 0 || runQuads[runs - 1] > 0)
         {
-            if (runs == MaxRuns) FlushInternal();
+            if (runs == MaxRuns) Flush(); // full: draw what waits (rlgl first), as rlgl did at its limit
             if (runs == 0 || runQuads[runs - 1] > 0) runs++;
         }
         runTexture[runs - 1] = id;
@@ -220,7 +220,15 @@ internal sealed unsafe class UiQuadBatch : IDisposable
 
     Span<Vertex> Reserve()
     {
-        if (quads == Capacity) FlushInternal();
+        if (quads == Capacity)
+        {
+            // Full: draw what waits (rlgl first) and go on with the same texture, as rlgl does at its limit.
+            uint keep = runTexture[runs - 1];
+            Flush();
+            runs = 1;
+            runTexture[0] = keep;
+            runQuads[0] = 0;
+        }
         if (runs == 0)
         {
             runs = 1;
