@@ -63,7 +63,7 @@ public static class MapFrameBenchmark
             $"p99 {times[(int)(frames * 0.99)]:0.000} ms, {bytes:0} bytes allocated per frame, {gcs} collections, {renderer.parts / (double)frames:0.#} parts visible per frame");
     }
 
-    static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

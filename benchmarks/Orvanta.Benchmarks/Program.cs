@@ -17,6 +17,8 @@ public static class Program
         ["bare-window"] = _ => ColdStartBenchmark.BareWindow(),
         // map [characters|ui|particles|nodes N]
         ["map"] = MapFrameBenchmark.Run,
+        // ui-walk [N]: the UI demo's walks with N more graphics
+        ["ui-walk"] = UiWalkBenchmark.Run,
     };
 
     public static int Main(string[] args)

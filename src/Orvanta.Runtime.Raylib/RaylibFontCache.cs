@@ -14,7 +14,9 @@ namespace Orvanta.Runtime.Raylib;
 public sealed class RaylibFontCache : IDisposable
 {
     /// <summary>The pixel sizes fonts are rasterised at.</summary>
-    public static readonly IReadOnlyList<int> Sizes = new[] { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
+    public static IReadOnlyList<int> Sizes => ladder;
+
+    static readonly int[] ladder = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
 
     static readonly int[] codepoints = BuildCodepoints();
 
@@ -36,11 +38,12 @@ public sealed class RaylibFontCache : IDisposable
     /// <summary>The ladder size used for a request: the smallest at or above it, else the largest.</summary>
     public static int LadderSize(float pixelSize)
     {
-        foreach (int size in Sizes)
+        // Over the array itself: through the list interface each call made an enumerator (text is measured every frame).
+        foreach (int size in ladder)
         {
             if (size >= pixelSize) return size;
         }
-        return Sizes[^1];
+        return ladder[^1];
     }
 
     public Font FontFor(float pixelSize)

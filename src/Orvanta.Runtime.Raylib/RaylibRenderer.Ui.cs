@@ -34,6 +34,9 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableDepthTest();
         Rlgl.EnableScissorTest();
         bool program = EnterUiProgram();
+        batched = uiBatch.Ready();
+        uiBatch.Begin();
+        SetBatchProgram();
         bool haveSpace = false;
         SceneCamera? space = null;
         UiCanvas? root = null;
@@ -63,7 +66,7 @@ public sealed partial class RaylibRenderer
                 if (clip.w <= 0 || clip.h <= 0) continue;
                 if (clip != scissor)
                 {
-                    Rlgl.DrawRenderBatchActive();
+                    FlushUi();
                     Rlgl.Scissor(clip.x, clip.y, clip.w, clip.h);
                     scissor = clip;
                 }
@@ -90,7 +93,7 @@ public sealed partial class RaylibRenderer
                 UseProgram(UiProgramState.Ui);
                 DrawCanvasParticlesGuarded(canvas, list);
             }
-            Rlgl.DrawRenderBatchActive();
+            FlushUi();
         }
         finally
         {
@@ -100,6 +103,8 @@ public sealed partial class RaylibRenderer
                 RL.EndShaderMode();
             }
             uiProgramActive = false;
+            batched = false;
+            LastUiDrawCallCount = uiBatch.DrawCalls;
             Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -113,9 +118,10 @@ public sealed partial class RaylibRenderer
     void FlushCanvasParticles(UiCanvas root, ref PixelBox scissor, PixelBox viewport)
     {
         if (!canvasParticles.Remove(root, out var list)) return;
+        // Particles go through rlgl's batch: what waits in ours is drawn first.
+        FlushUi();
         if (scissor != viewport)
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.Scissor(viewport.x, viewport.y, viewport.w, viewport.h);
             scissor = viewport;
         }
@@ -167,6 +173,7 @@ public sealed partial class RaylibRenderer
     {
         if (!uiProgramActive || want == programState) return;
         // Every switch flushes what was drawn so far under the old state first: the order holds.
+        FlushUi();
         bool opaqueNow = programState == UiProgramState.SolidOpaque, opaqueWanted = want == UiProgramState.SolidOpaque;
         if (opaqueNow != opaqueWanted)
         {
@@ -177,6 +184,75 @@ public sealed partial class RaylibRenderer
         if ((programState == UiProgramState.Ui) != (want == UiProgramState.Ui))
             RL.BeginShaderMode(want == UiProgramState.Ui ? uiProgram : solidProgram);
         programState = want;
+        SetBatchProgram();
+    }
+
+    readonly UiQuadBatch uiBatch = new();
+    bool batched;
+
+    /// <summary>Draw calls the UI pass made last frame through its own buffer.</summary>
+    public int LastUiDrawCallCount { get; private set; }
+
+    /// <summary>Draws what the pass has waiting (its own buffer, or rlgl's batch without one).</summary>
+    void FlushUi()
+    {
+        if (batched) uiBatch.Flush();
+        else Rlgl.DrawRenderBatchActive();
+    }
+
+    unsafe void SetBatchProgram()
+    {
+        if (!batched) return;
+        if (uiProgramActive)
+        {
+            var shader = programState == UiProgramState.Ui ? uiProgram : solidProgram;
+            uiBatch.SetProgram(shader.Id, shader.Locs[(int)ShaderLocationIndex.MatrixMvp]);
+        }
+        else uiBatch.SetProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()[(int)ShaderLocationIndex.MatrixMvp]);
+    }
+
+    // Quads of the pass: into its own buffer, or through rlgl as Draw2D draws them.
+    void UiQuad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
+    {
+        if (!batched)
+        {
+            Draw2D.LocalQuad(texture, x0, y0, x1, y1, u0, v0, u1, v1, tint);
+            return;
+        }
+        uiBatch.SetTexture(texture.Id);
+        uiBatch.SetColor(tint);
+        uiBatch.LocalQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+    }
+
+    void UiSolidQuad(float x0, float y0, float x1, float y1, Color tint)
+    {
+        if (!batched)
+        {
+            Draw2D.SolidQuad(x0, y0, x1, y1, tint);
+            return;
+        }
+        uiBatch.SetColor(tint);
+        uiBatch.LocalQuad(x0, y0, x1, y1, Draw2D.NoTexture, Draw2D.NoTexture, Draw2D.NoTexture, Draw2D.NoTexture);
+    }
+
+    void PushUi(in Matrix4 m)
+    {
+        if (batched)
+        {
+            uiBatch.Push();
+            uiBatch.Multiply(ToRaylib(m));
+        }
+        else
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(ToRaylib(m));
+        }
+    }
+
+    void PopUi()
+    {
+        if (batched) uiBatch.Pop();
+        else Rlgl.PopMatrix();
     }
 
     /// <summary>Makes the UI program current for the pass; false (plain Raylib drawing) when it cannot be built.</summary>
@@ -202,6 +278,8 @@ public sealed partial class RaylibRenderer
 
     void ReleaseUiProgram(bool live)
     {
+        uiBatch.Dispose();
+        glyphIndices.Clear();
         if (live && uiProgramGeneration >= 0)
         {
             uint fallback = Rlgl.GetShaderIdDefault();
@@ -214,7 +292,7 @@ public sealed partial class RaylibRenderer
 
     PixelBox EnterCanvasSpace(SceneCamera? camera)
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushUi();
         int x = 0, y = 0, w = window.Width, h = window.Height;
         Matrix4 projection, view;
         if (camera == null)
@@ -236,6 +314,7 @@ public sealed partial class RaylibRenderer
         Rlgl.Viewport(x, y, w, h);
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
+        if (batched) uiBatch.SetView(ToRaylib(view), ToRaylib(projection));
         return new PixelBox(x, y, w, h);
     }
 
@@ -266,8 +345,7 @@ public sealed partial class RaylibRenderer
             DrawUiMesh(meshGraphic, rect, item);
             return;
         }
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(ToRaylib(rect.localToWorldMatrix));
+        PushUi(rect.localToWorldMatrix);
         try
         {
             switch (graphic)
@@ -281,12 +359,12 @@ public sealed partial class RaylibRenderer
                     var raylibTexture = gpu!.GetTexture(raw.texture);
                     if (raylibTexture == null && uiProgramActive)
                     {
-                        Draw2D.SolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, Draw2D.ToColor(item.color));
+                        UiSolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, Draw2D.ToColor(item.color));
                         break;
                     }
                     var t = raylibTexture ?? DefaultTexture();
                     var uv = raw.uvRect;
-                    Draw2D.LocalQuad(t, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Draw2D.ToColor(item.color));
+                    UiQuad(t, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, Draw2D.ToColor(item.color));
                     break;
                 }
                 case UiText text:
@@ -296,7 +374,7 @@ public sealed partial class RaylibRenderer
         }
         finally
         {
-            Rlgl.PopMatrix();
+            PopUi();
         }
     }
 
@@ -314,7 +392,7 @@ public sealed partial class RaylibRenderer
         {
             UseProgram(!IsLargeOnScreen(image.rectTransform!, r) ? UiProgramState.Ui
                 : tint.A == 255 ? UiProgramState.SolidOpaque : UiProgramState.Solid);
-            Draw2D.SolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
+            UiSolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
             return;
         }
         UseProgram(UiProgramState.Ui);
@@ -331,7 +409,7 @@ public sealed partial class RaylibRenderer
                 DrawTiled(sprite, tex, r, uv, tint);
                 return;
             default:
-                Draw2D.LocalQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+                UiQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
                 return;
         }
     }
@@ -345,7 +423,24 @@ public sealed partial class RaylibRenderer
             // No texture of its own: the triangles join the batch's draw with the untextured mark.
             uv = new RectF(Draw2D.NoTexture, Draw2D.NoTexture, 0f, 0f);
         }
-        else Rlgl.SetTexture(tex.Id);
+        if (batched)
+        {
+            // One shape, one depth step at its end, as rlgl counted it.
+            if (!untextured) uiBatch.SetTexture(tex.Id);
+            uiBatch.SetColor(tint);
+            for (int i = 0; i + 2 < fillPositions.Count; i += 3)
+            {
+                var p0 = fillPositions[i]; var p1 = fillPositions[i + 1]; var p2 = fillPositions[i + 2];
+                var t0 = fillUvs[i]; var t1 = fillUvs[i + 1]; var t2 = fillUvs[i + 2];
+                float u0 = uv.x + t0.x * uv.width, v0 = uv.y + t0.y * uv.height;
+                float u1 = uv.x + t1.x * uv.width, v1 = uv.y + t1.y * uv.height;
+                float u2 = uv.x + t2.x * uv.width, v2 = uv.y + t2.y * uv.height;
+                uiBatch.Corners(p0.x, p0.y, u0, v0, p1.x, p1.y, u1, v1, p2.x, p2.y, u2, v2, p2.x, p2.y, u2, v2);
+            }
+            uiBatch.StepDepth();
+            return;
+        }
+        if (!untextured) Rlgl.SetTexture(tex.Id);
         // A radial fill is a fan of triangles; uvs come over the drawing rect and map into the sprite's part of its texture.
         // rlgl keeps a texture only for quads (a change of mode falls back to its blank texture), so each
         // triangle goes as a quad with its last corner twice, as Raylib draws its own textured triangles.
@@ -383,7 +478,7 @@ public sealed partial class RaylibRenderer
 
     static float SpriteScale(Sprite sprite) => sprite.pixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.pixelsPerUnit : 1f;
 
-    static void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
     {
         float scale = SpriteScale(sprite);
         var b = sprite.border; // left, bottom, right, top in sprite pixels
@@ -402,12 +497,12 @@ public sealed partial class RaylibRenderer
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
-                Draw2D.LocalQuad(tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], tint);
+                UiQuad(tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], tint);
             }
         }
     }
 
-    static void DrawTiled(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    void DrawTiled(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
     {
         float scale = SpriteScale(sprite);
         float tileW = sprite.rect.width * scale, tileH = sprite.rect.height * scale;
@@ -416,7 +511,7 @@ public sealed partial class RaylibRenderer
         if ((long)across * up > MaxTiles)
         {
             // Far too many tiles to draw one by one: stretch instead.
-            Draw2D.LocalQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+            UiQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
             return;
         }
         for (int j = 0; j < up; j++)
@@ -427,7 +522,7 @@ public sealed partial class RaylibRenderer
             {
                 float x0 = r.xMin + i * tileW, x1 = MathF.Min(x0 + tileW, r.xMax);
                 float u1 = uv.x + uv.width * (x1 - x0) / tileW;
-                Draw2D.LocalQuad(tex, x0, y0, x1, y1, uv.x, uv.y, u1, v1, tint);
+                UiQuad(tex, x0, y0, x1, y1, uv.x, uv.y, u1, v1, tint);
             }
         }
     }
@@ -454,13 +549,73 @@ public sealed partial class RaylibRenderer
                 var c = run.color * tint;
                 c.a *= item.alpha;
                 local.m00 = 1f; local.m11 = -1f; local.m03 = x; local.m13 = top;
-                Rlgl.PushMatrix();
-                Rlgl.MultMatrixf(ToRaylib(local));
-                Fonts.DrawWith(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
-                Rlgl.PopMatrix();
+                PushUi(local);
+                if (batched) DrawGlyphs(font, run.text, size, Draw2D.ToColor(c));
+                else Fonts.DrawWith(font, run.text, Vector2.Zero, size, 0f, Draw2D.ToColor(c));
+                PopUi();
                 x += measurer.MeasureWidth(run.text, text.font, layout.fontSize);
             }
         }
+    }
+
+    // Raylib's default line spacing for a line break inside one text.
+    const int TextLineSpacing = 2;
+
+    readonly Dictionary<(uint texture, int codepoint), int> glyphIndices = new();
+
+    /// <summary>
+    /// A run of text into the UI buffer, laid out as Raylib's DrawTextEx lays it out at the origin
+    /// with no spacing: each glyph a quad of the font's texture with its padding, in the same arithmetic.
+    /// </summary>
+    unsafe void DrawGlyphs(Font font, string text, float fontSize, Color tint)
+    {
+        if (font.Texture.Id == 0) font = RL.GetFontDefault();
+        if (font.Texture.Id == 0 || font.BaseSize == 0) return;
+        float scaleFactor = fontSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float width = font.Texture.Width, height = font.Texture.Height;
+        float offsetX = 0f, offsetY = 0f;
+        uiBatch.SetTexture(font.Texture.Id);
+        uiBatch.SetColor(tint);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int codepoint = rune.Value;
+            if (codepoint == 0) break; // Raylib reads the text as zero-ended
+            int index = GlyphIndex(font, codepoint);
+            if (codepoint == '\n')
+            {
+                offsetY += fontSize + TextLineSpacing;
+                offsetX = 0f;
+                continue;
+            }
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                float dx = offsetX + glyph.OffsetX * scaleFactor - pad * scaleFactor;
+                float dy = offsetY + glyph.OffsetY * scaleFactor - pad * scaleFactor;
+                float dw = (rec.Width + 2f * pad) * scaleFactor;
+                float dh = (rec.Height + 2f * pad) * scaleFactor;
+                float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                float u0 = sx / width, v0 = sy / height, u1 = (sx + sw) / width, v1 = (sy + sh) / height;
+                // Corners as Raylib gives them: top left, bottom left, bottom right, top right.
+                uiBatch.Corners(dx, dy, u0, v0, dx, dy + dh, u0, v1, dx + dw, dy + dh, u1, v1, dx + dw, dy, u1, v0);
+                uiBatch.StepDepth();
+            }
+            if (glyph.AdvanceX == 0) offsetX += rec.Width * scaleFactor + 0f;
+            else offsetX += glyph.AdvanceX * scaleFactor + 0f;
+        }
+    }
+
+    // Raylib's glyph lookup (a scan of the font, '?' when missing), kept per font texture and codepoint.
+    int GlyphIndex(Font font, int codepoint)
+    {
+        var key = (font.Texture.Id, codepoint);
+        if (glyphIndices.TryGetValue(key, out int index)) return index;
+        if (glyphIndices.Count >= 8192) glyphIndices.Clear();
+        index = RL.GetGlyphIndex(font, codepoint);
+        glyphIndices[key] = index;
+        return index;
     }
 
     // Meshes
@@ -470,7 +625,7 @@ public sealed partial class RaylibRenderer
         var gpuMesh = gpu!.GetMesh(graphic.mesh);
         if (gpuMesh == null) return;
         // Meshes draw at once, the batch later: keep the order.
-        Rlgl.DrawRenderBatchActive();
+        FlushUi();
         var model = rect.localToWorldMatrix;
         var eye = item.camera != null ? item.camera.transform.position : Vec3.zero;
         for (int i = 0; i < gpuMesh.Parts.Length; i++)

@@ -340,7 +340,7 @@ public sealed class UiCanvas : SceneComponent
     public static void Raycast(Vec2 screenPoint, List<UiRaycastResult> results)
     {
         results.Clear();
-        var entries = UiCanvasWalker.Walk();
+        var entries = UiCanvasWalker.Walk(raycastTargetsOnly: true);
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
@@ -409,6 +409,7 @@ internal static class UiCanvasWalker
     }
 
     static readonly List<MaskNode> masks = new();
+    static bool targetsOnly;
     static readonly List<Entry> result = new();
     static readonly List<Batch> batches = new();
     // Batches of earlier walks, kept with their lists so a steady frame allocates none.
@@ -421,8 +422,13 @@ internal static class UiCanvasWalker
         return a.seq.CompareTo(b.seq);
     };
 
-    public static List<Entry> Walk()
+    /// <summary>
+    /// Every enabled graphic in drawing order; for a ray cast only those it can hit (raycast
+    /// targets with raycasts not blocked above), the rest of the walk (masks, canvases) the same.
+    /// </summary>
+    public static List<Entry> Walk(bool raycastTargetsOnly = false)
     {
+        targetsOnly = raycastTargetsOnly;
         result.Clear();
         masks.Clear();
         foreach (var b in batches)
@@ -510,6 +516,8 @@ internal static class UiCanvasWalker
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UiGraphic g || g.destroyed || !g.enabled) continue;
+                // A ray cast passes over these anyway: 750 buttons without targets cost it nothing to skip.
+                if (targetsOnly && (!blocks || !g.raycastTarget)) continue;
                 batch.entries.Add(new Entry
                 {
                     graphic = g,
