@@ -191,6 +191,9 @@ public class LifeSystem : SceneComponent
         return string.Format(CultureInfo.InvariantCulture, "{0:D1}:{1:D2}", remaining / 60, remaining % 60);
     }
 
+    int shownRemaining = int.MinValue;
+    UiText? shownTimerText;
+
     protected override void onFrame()
     {
         if (life >= max_life_count)
@@ -204,7 +207,13 @@ public class LifeSystem : SceneComponent
         {
             // Like the hearts, the countdown shows only once lives count.
             life_timer_text.sceneObject.SetActive(_activated);
-            life_timer_text.text = countdownText(life_load_sec, life_timer);
+            // Made again only when the whole second changes: the map's frame makes no garbage.
+            int remaining = (int)(life_load_sec - life_timer);
+            if (remaining != shownRemaining || life_timer_text != shownTimerText)
+            {
+                life_timer_text.text = countdownText(life_load_sec, life_timer);
+                (shownRemaining, shownTimerText) = (remaining, life_timer_text);
+            }
         }
 
         // A long frame is a suspension; the resume rule counts it.

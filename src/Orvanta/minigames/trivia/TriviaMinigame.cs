@@ -182,10 +182,28 @@ public class TriviaMinigame : Minigame
         {
             int m = (int)(timer / 60f);
             int s = (int)(timer - 60f * m);
-            timer_text.text = $"{m:D2}:{s:D2}";
+            long shown = m * 1000L + s;
+            if (timer_text != shownTimerText || shown != shownTime)
+            {
+                timer_text.text = $"{m:D2}:{s:D2}";
+                (shownTimerText, shownTime) = (timer_text, shown);
+            }
         }
-        if (counter_text != null) counter_text.text = $"{indexe + 1:D}/{trivia_count:D}";
+        if (counter_text != null)
+        {
+            long shown = (long)indexe << 32 | (uint)trivia_count;
+            if (counter_text != shownCounterText || shown != shownCounter)
+            {
+                counter_text.text = $"{indexe + 1:D}/{trivia_count:D}";
+                (shownCounterText, shownCounter) = (counter_text, shown);
+            }
+        }
     }
+
+    // The clock and the counter change about once a second: their texts are made only then, so a
+    // frame of the quiz makes no garbage.
+    UiText? shownTimerText, shownCounterText;
+    long shownTime = -1, shownCounter = -1;
 
     /// <summary>Opens the next question, or finishes once all are answered. Always false.</summary>
     public bool start_dialog()

@@ -29,10 +29,11 @@ public class WorldMapAllocationTests : GameTestBase
     // made again every frame, the host's copy of no touches). A frame where nothing comes or goes
     // allocates nothing; the character demo's walker reveals its ribbon without a new mesh.
     [Theory]
-    [InlineData("world_map_test")]
-    [InlineData("character_demo")]
-    [InlineData("ui_demo")]
-    public void A_steady_frame_allocates_nothing(string scene)
+    [InlineData("world_map_test", null)]
+    [InlineData("world_map_test", "quiz")]   // the quiz's clock runs, and its life is missing: the countdown to the next runs too
+    [InlineData("character_demo", null)]
+    [InlineData("ui_demo", null)]
+    public void A_steady_frame_allocates_nothing(string scene, string? load)
     {
         store.SetInt("CutsceneAlredyPlayed", 1);
         // The chapter's opening has played too: its comic page would otherwise stand over the map.
@@ -46,6 +47,12 @@ public class WorldMapAllocationTests : GameTestBase
         var renderer = new RecordingRenderer();
         host.Runtime.Renderer = renderer;
         SceneLoader.LoadSceneNow(scene);
+        if (load != null)
+        {
+            host.Step(3);
+            Assert.True(BenchmarkLoad.Grow(load, 1));
+            Assert.True(LifeSystem.instance!.life < LifeSystem.instance.max_life_count);
+        }
         host.Step(600);
         if (scene != "ui_demo") Assert.True(renderer.Parts > 0);
 
