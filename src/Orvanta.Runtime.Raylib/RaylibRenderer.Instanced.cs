@@ -79,9 +79,7 @@ public sealed unsafe partial class RaylibRenderer
         var mesh = d.Part.Mesh;
         int total = mesh.TriangleCount;
         int flat = d.Part.FlatTriangles;
-        bool opaque = d.Kind is ShaderKind.UnlitColor or ShaderKind.UnlitTexture or ShaderKind.LitDiffuse;
-        bool split = d.Large && d.Kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
-        if (!new PartBatchInput(d.Mesh, opaque, d.Drawn < 0, split, passFog).CanBatch || mesh.VaoId == 0) return false;
+        if (!new PartBatchInput(d.Mesh, IsOpaque(d.Kind), d.Drawn < 0, DrawsAsTwoRanges(d.Kind, d.Large, flat, total), passFog).CanBatch || mesh.VaoId == 0) return false;
 
         var texture2D = gpu!.GetTexture(d.Texture);
         bool textured = texture2D is { Id: > 0 };

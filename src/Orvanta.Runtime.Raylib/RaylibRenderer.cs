@@ -324,7 +324,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         // all-flat or all-smooth part is the mesh's own).
         int total = drawn >= 0 ? System.Math.Min(mesh.TriangleCount, drawn) : mesh.TriangleCount;
         int flat = System.Math.Min(part.FlatTriangles, total);
-        bool split = large && kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
+        bool split = DrawsAsTwoRanges(kind, large, flat, total);
         var first = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: split || flat == total, passFog));
         if (!first.Valid)
         {
@@ -455,13 +455,20 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         program.LightSet = set;
     }
 
+    /// <summary>Kinds whose programs write alpha 1: drawn without blending, and free to batch.</summary>
+    static bool IsOpaque(ShaderKind kind) => kind is ShaderKind.UnlitColor or ShaderKind.UnlitTexture or ShaderKind.LitDiffuse;
+
+    /// <summary>A large lit part with flat and smooth triangles: the flat ones lit per vertex, the rest per pixel.</summary>
+    static bool DrawsAsTwoRanges(ShaderKind kind, bool large, int flat, int total) =>
+        large && kind == ShaderKind.LitDiffuse && flat > 0 && flat < total;
+
     // Blend and culling through the cache: the same call for the next part is not made again.
     void ApplyPartBlend(ShaderKind kind)
     {
         if (!state.SetBlend((int)kind)) return;
         // Opaque programs write alpha 1: blending would give the same pixels, at the cost of
         // reading every one back.
-        if (kind is ShaderKind.UnlitColor or ShaderKind.UnlitTexture or ShaderKind.LitDiffuse) Rlgl.DisableColorBlend();
+        if (IsOpaque(kind)) Rlgl.DisableColorBlend();
         else Rlgl.EnableColorBlend();
         ApplyBlend(kind);
     }
