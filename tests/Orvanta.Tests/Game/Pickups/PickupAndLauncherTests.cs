@@ -63,6 +63,61 @@ public class PickupAndLauncherTests : GameTestBase
         Assert.Equal(PickupIcon.Height, p.y, 3);
     }
 
+    // A pickup behind a node cannot be collected: the node takes the tap (and opens its briefing).
+    [Fact]
+    public void No_node_stands_over_a_spot_where_a_pickup_can_appear()
+    {
+        var pickups = Map();
+        // Only the icons placed here: the map's own timers spawn none meanwhile.
+        pickups.enabled = false;
+        foreach (var l in pickups.resource_icon_list.Concat(new[] { pickups.dyk_icon_list }))
+            foreach (var o in l) RuntimeObject.DestroyImmediate(o);
+        // Every chapter's nodes and areas, as a player sees them once the chapter is open.
+        var map = SceneObject.Find("Map")!.transform;
+        for (int c = 0; c < map.childCount; c++) map.GetChild(c).sceneObject.SetActive(true);
+        host.Step();
+        var areas = SceneObject.FindObjectsOfType<PickupIconArea>();
+        Assert.NotEmpty(areas);
+        var cam = SceneCamera.main!;
+        var rest = cam.transform.position;
+        var blocked = new List<string>();
+        foreach (var area in areas)
+        {
+            var pts = area.polygon!.m_Points;
+            // The corners and points between them: spots are mixes of three corners.
+            var spots = new List<Vec2>();
+            for (int a = 0; a < pts.Count; a++)
+                for (int b = 0; b < pts.Count; b++)
+                    foreach (float u in new[] { 0f, 0.5f, 1f })
+                        foreach (float v in new[] { 0f, 0.5f })
+                            spots.Add(Vec2.Lerp(Vec2.Lerp(pts[a], pts[b], u), pts[(a + 1) % pts.Count], v));
+            foreach (var spot in spots.Distinct())
+            {
+                var world = area.transform.TransformPoint(new Vec3(spot.x, 0f, spot.y));
+                pickups.new_resource_icon(0, world);
+                var icon = pickups.resource_icon_list[0][^1];
+                host.StepSeconds(0.3f);
+                var own = icon.GetComponent<ColliderComponent>()!;
+                // The map scrolls sideways: the spot at the left, the middle and the right of the view.
+                foreach (float dx in new[] { -3f, 0f, 3f })
+                {
+                    cam.transform.position = new Vec3(world.x + dx, rest.y, rest.z);
+                    // The middle of the icon and points round it on its face.
+                    foreach (var (fx, fy) in new[] { (0f, 0f), (-30f, -30f), (30f, -30f), (-30f, 30f), (30f, 30f) })
+                    {
+                        var screen = cam.WorldToScreenPoint(icon.transform.TransformPoint(new Vec3(fx, fy, 0f)));
+                        if (screen.x < 0 || screen.x > cam.pixelWidth || screen.y < 0 || screen.y > cam.pixelHeight) continue;
+                        var ray = cam.ScreenPointToRay(new Vec2(screen.x, screen.y));
+                        if (Physics.Raycast(ray, out var hit, cam.farClipPlane, cam.cullingMask, hitTriggers: true) && hit.collider != own)
+                            blocked.Add($"{area.sceneObject.name} at ({world.x:F2}, {world.z:F2}) behind {hit.collider.sceneObject.name}");
+                    }
+                }
+                RuntimeObject.DestroyImmediate(icon);
+            }
+        }
+        Assert.True(blocked.Count == 0, string.Join("\n", blocked.Distinct()));
+    }
+
     [Fact]
     public void Restored_icons_count_towards_the_maximum_and_a_full_map_spawns_nothing()
     {
