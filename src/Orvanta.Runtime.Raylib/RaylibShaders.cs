@@ -99,10 +99,12 @@ internal sealed class RaylibShaders : IDisposable
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         out vec4 fragColor;
-        #ifdef TEXTURED
+        #if defined(TEXTURED) && !defined(PACK_UV)
         out vec2 fragUv;
         #endif
-        #ifdef LIT_PIXEL
+        #ifdef PACK_UV
+        out vec4 fragNormal;
+        #elif defined(LIT_PIXEL)
         out vec3 fragNormal;
         #endif
         #ifdef FOG
@@ -117,12 +119,21 @@ internal sealed class RaylibShaders : IDisposable
             ADD_LIGHTS
             c.rgb *= light;
         #endif
+        #ifdef TEXTURED
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
+        #ifdef PACK_UV
+            // An opaque part's alpha and the normal's fourth place carry the uv: one varying less.
+            fragColor = vec4(c.rgb, uv.x);
+            fragNormal = vec4(NORMAL_MATRIX * vertexNormal, uv.y);
+        #else
             fragColor = c;
         #ifdef TEXTURED
-            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragUv = uv;
         #endif
         #ifdef LIT_PIXEL
             fragNormal = NORMAL_MATRIX * vertexNormal;
+        #endif
         #endif
         #ifdef FOG
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -134,11 +145,23 @@ internal sealed class RaylibShaders : IDisposable
     const string FragmentSource = """
         in vec4 fragColor;
         #ifdef TEXTURED
-        in vec2 fragUv;
         uniform sampler2D texture0;
+        #endif
+        #ifdef PACK_UV
+        in vec4 fragNormal;
+        #define UV vec2(fragColor.a, fragNormal.w)
+        #define NORMAL fragNormal.xyz
+        #else
+        #ifdef TEXTURED
+        in vec2 fragUv;
         #endif
         #ifdef LIT_PIXEL
         in vec3 fragNormal;
+        #endif
+        #define UV fragUv
+        #define NORMAL fragNormal
+        #endif
+        #ifdef LIT_PIXEL
         uniform vec3 ambient;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
@@ -152,12 +175,13 @@ internal sealed class RaylibShaders : IDisposable
         out vec4 finalColor;
         void main()
         {
+            // With PACK_UV the alpha is a uv: only the colour counts, as the alpha ends as 1.
             vec4 c = fragColor;
         #ifdef TEXTURED
-            c *= texture(texture0, fragUv);
+            c *= texture(texture0, UV);
         #endif
         #ifdef LIT_PIXEL
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(NORMAL);
             vec3 light = ambient;
             ADD_LIGHTS
             c.rgb *= light;
@@ -232,6 +256,8 @@ internal sealed class RaylibShaders : IDisposable
         if ((f & ProgramFeatures.Textured) != 0) s += "#define TEXTURED\n";
         if ((f & ProgramFeatures.Lit) != 0) s += "#define LIT\n";
         if ((f & ProgramFeatures.Lit) != 0 && (f & ProgramFeatures.LitPerPixel) != 0) s += "#define LIT_PIXEL\n";
+        if ((f & (ProgramFeatures.Textured | ProgramFeatures.Lit | ProgramFeatures.LitPerPixel | ProgramFeatures.Opaque))
+            == (ProgramFeatures.Textured | ProgramFeatures.Lit | ProgramFeatures.LitPerPixel | ProgramFeatures.Opaque)) s += "#define PACK_UV\n";
         if ((f & ProgramFeatures.Fog) != 0) s += "#define FOG\n";
         if ((f & ProgramFeatures.Additive) != 0) s += "#define ADDITIVE\n";
         if ((f & ProgramFeatures.Opaque) != 0) s += "#define OPAQUE\n";

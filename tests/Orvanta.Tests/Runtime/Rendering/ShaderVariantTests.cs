@@ -40,4 +40,20 @@ public class ShaderVariantTests
         string defines = RaylibShaders.Defines(ProgramFeatures.Lit, lights);
         for (int i = 0; i < RaylibShaders.MaxLights; i++) Assert.Equal(i < lights, defines.Contains($"LIGHT({i})"));
     }
+
+    // The uv rides in the alpha and the normal's fourth place only where the alpha is thrown away
+    // (opaque) and a normal travels to the pixel (lit per pixel).
+    [Theory]
+    [InlineData(1 | 2 | 4 | 32, true)]              // textured, lit per pixel, opaque
+    [InlineData(1 | 2 | 4 | 32 | 8 | 64, true)]     // ... with fog, instanced
+    [InlineData(1 | 2 | 4, false)]                  // blended: the alpha counts
+    [InlineData(1 | 2 | 32, false)]                 // lit per vertex: no normal to carry it
+    [InlineData(2 | 4 | 32, false)]                 // no texture
+    [InlineData(1 | 4 | 32, false)]                 // not lit
+    public void TheUvIsPackedOnlyWhereTheAlphaIsUnusedAndANormalTravels(int features, bool packed)
+    {
+        Assert.Equal(ProgramFeatures.Textured | ProgramFeatures.Lit | ProgramFeatures.LitPerPixel | ProgramFeatures.Fog | ProgramFeatures.Opaque | ProgramFeatures.Instanced,
+            (ProgramFeatures)(1 | 2 | 4 | 8 | 32 | 64));
+        Assert.Equal(packed, RaylibShaders.Defines((ProgramFeatures)features, 1).Contains("#define PACK_UV"));
+    }
 }
