@@ -84,10 +84,10 @@ public sealed unsafe partial class RaylibRenderer
         var texture2D = gpu!.GetTexture(d.Texture);
         bool textured = texture2D is { Id: > 0 };
         var features = RaylibShaders.FeaturesOf(d.Kind, textured, flatNormals: flat == total, fog: false) | ProgramFeatures.Instanced;
-        var program = shaders!.For(features);
+        uint lightSet = (features & ProgramFeatures.Lit) != 0 ? state.LightSetOf(d.Layer, lights, RaylibShaders.MaxLights) : 0;
+        var program = shaders!.For(features, BitOperations.PopCount(lightSet));
         if (!program.Valid) return false;
-        uint lightSet = program.Has(ProgramFeatures.Lit) ? state.LightSetOf(d.Layer, lights, RaylibShaders.MaxLights) : 0;
-        key = new PartBatchKey((int)features, mesh.VaoId, textured ? texture2D!.Value.Id : 0, textured ? d.UvTransform : default, lightSet, total);
+        key = new PartBatchKey(program.Variant, mesh.VaoId, textured ? texture2D!.Value.Id : 0, textured ? d.UvTransform : default, lightSet, total);
         return true;
     }
 
@@ -105,7 +105,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var step = steps[s];
             if (!step.Instanced) continue;
-            bool lit = (((ProgramFeatures)keys[members[step.First]].Program) & ProgramFeatures.Lit) != 0;
+            bool lit = shaders!.For(keys[members[step.First]].Program).Has(ProgramFeatures.Lit);
             for (int m = step.First; m < step.First + step.Count; m++)
             {
                 ref var d = ref resolved[members[m]];
@@ -143,7 +143,7 @@ public sealed unsafe partial class RaylibRenderer
         var members = batcher.Members;
         ref var d = ref resolved[members[step.First]];
         var key = keys[members[step.First]];
-        var program = shaders!.For((ProgramFeatures)key.Program);
+        var program = shaders!.For(key.Program);
         var mesh = d.Part.Mesh;
 
         ApplyPartBlend(d.Kind);

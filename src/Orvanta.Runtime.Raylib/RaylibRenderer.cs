@@ -325,7 +325,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         int total = drawn >= 0 ? System.Math.Min(mesh.TriangleCount, drawn) : mesh.TriangleCount;
         int flat = System.Math.Min(part.FlatTriangles, total);
         bool split = DrawsAsTwoRanges(kind, large, flat, total);
-        var first = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: split || flat == total, passFog));
+        int lit = kind == ShaderKind.LitDiffuse ? BitOperations.PopCount(state.LightSetOf(layer, lights, RaylibShaders.MaxLights)) : 0;
+        var first = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: split || flat == total, passFog), lit);
         if (!first.Valid)
         {
             DrawWithDefaultShader(first, mesh, model, tex);
@@ -334,7 +335,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (split)
         {
             DrawRange(first, mesh, 0, flat, model, matModel, mvp, tex, uvTransform, tint, layer);
-            DrawRange(shaders.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, passFog)), mesh, flat, total - flat, model, matModel, mvp, tex, uvTransform, tint, layer);
+            DrawRange(shaders.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, passFog), lit), mesh, flat, total - flat, model, matModel, mvp, tex, uvTransform, tint, layer);
         }
         else
         {
@@ -431,7 +432,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         SendLightSet(program, set);
     }
 
-    /// <summary>Sends a set of <see cref="lights"/> to the program bound now.</summary>
+    /// <summary>Sends a set of <see cref="lights"/> to the program bound now (one made for as many lights as the set holds).</summary>
     void SendLightSet(ShaderProgram program, uint set)
     {
         int count = 0;
@@ -445,7 +446,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             lightColors[count] = new Vector3(c.r, c.g, c.b);
             count++;
         }
-        Rlgl.SetUniform(program.LightCount, &count, (int)ShaderUniformDataType.Int, 1);
         if (count > 0)
         {
             fixed (Vector3* dirs = lightDirs) Rlgl.SetUniform(program.LightDir, dirs, (int)ShaderUniformDataType.Vec3, count);
@@ -518,7 +518,8 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         var texture2D = gpu!.GetTexture(texture);
         bool textured = texture2D is { Id: > 0 };
-        var program = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, fog));
+        uint lightSet = DrawStateCache.LightSet(layer, lights, RaylibShaders.MaxLights);
+        var program = shaders!.For(RaylibShaders.FeaturesOf(kind, textured, flatNormals: false, fog), BitOperations.PopCount(lightSet));
         if (program.Valid)
         {
             Rlgl.EnableShader(program.Shader.Id);
@@ -530,7 +531,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Uniform(program.FogParams, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
             var ambient = RenderSettings.ambientLight;
             Uniform(program.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
-            if (program.Has(ProgramFeatures.Lit)) SendLightSet(program, DrawStateCache.LightSet(layer, lights, RaylibShaders.MaxLights));
+            if (program.Has(ProgramFeatures.Lit)) SendLightSet(program, lightSet);
             // What the camera passes sent is overwritten: they send it again.
             program.Forget();
         }

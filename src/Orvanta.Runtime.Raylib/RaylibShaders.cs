@@ -30,7 +30,9 @@ internal sealed class ShaderProgram
 {
     public RlShader Shader;
     public ProgramFeatures Features;
-    public int Mvp, MatModel, MatNormal, Tint, UvTransform, ViewPos, FogColor, FogParams, Ambient, LightCount, LightDir, LightColor;
+    /// <summary>Its index among the variants (<see cref="RaylibShaders.Variant"/>).</summary>
+    public int Variant;
+    public int Mvp, MatModel, MatNormal, Tint, UvTransform, ViewPos, FogColor, FogParams, Ambient, LightDir, LightColor;
     public bool Valid;
 
     // The camera pass whose shared uniforms (view position, fog, ambient) this program holds,
@@ -57,9 +59,12 @@ internal sealed class ShaderProgram
 /// The backend's shaders, one GLSL 330 source compiled per combination of features with defines:
 /// colour or texture, lights, fog, additive or alpha blending. Every variant takes the material
 /// tint and a uv scale and offset. Lit parts add up to four directional lights and the ambient
-/// light; on a mesh whose triangles are flat (one normal per triangle) the light is the same at
-/// every pixel of a triangle, so it is worked out per vertex, and a software rasteriser shades
-/// each pixel with one multiply. Fog stays per pixel (distance is not linear across a triangle);
+/// light, the number of lights compiled into the variant (the set sent to it holds as many): a
+/// software rasteriser pays for a loop over a uniform count (its masks, its indexed reads) at
+/// every pixel; written out, the same sums in the same order cost only the lighting. On a
+/// mesh whose triangles are flat (one normal per triangle) the light is the same at every pixel
+/// of a triangle, so it is worked out per vertex, and a software rasteriser shades each pixel
+/// with one multiply. Fog stays per pixel (distance is not linear across a triangle);
 /// a variant without fog has none of its cost.
 /// </summary>
 internal sealed class RaylibShaders : IDisposable
@@ -91,14 +96,15 @@ internal sealed class RaylibShaders : IDisposable
         uniform mat4 matModel;
         uniform vec4 uvTransform;
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         out vec4 fragColor;
-        #ifdef TEXTURED
+        #if defined(TEXTURED) && !defined(PACK_UV)
         out vec2 fragUv;
         #endif
-        #ifdef LIT_PIXEL
+        #ifdef PACK_UV
+        out vec4 fragNormal;
+        #elif defined(LIT_PIXEL)
         out vec3 fragNormal;
         #endif
         #ifdef FOG
@@ -110,15 +116,24 @@ internal sealed class RaylibShaders : IDisposable
         #if defined(LIT) && !defined(LIT_PIXEL)
             vec3 n = normalize(NORMAL_MATRIX * vertexNormal);
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            ADD_LIGHTS
             c.rgb *= light;
         #endif
+        #ifdef TEXTURED
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
+        #ifdef PACK_UV
+            // An opaque part's alpha and the normal's fourth place carry the uv: one varying less.
+            fragColor = vec4(c.rgb, uv.x);
+            fragNormal = vec4(NORMAL_MATRIX * vertexNormal, uv.y);
+        #else
             fragColor = c;
         #ifdef TEXTURED
-            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragUv = uv;
         #endif
         #ifdef LIT_PIXEL
             fragNormal = NORMAL_MATRIX * vertexNormal;
+        #endif
         #endif
         #ifdef FOG
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -130,13 +145,24 @@ internal sealed class RaylibShaders : IDisposable
     const string FragmentSource = """
         in vec4 fragColor;
         #ifdef TEXTURED
-        in vec2 fragUv;
         uniform sampler2D texture0;
+        #endif
+        #ifdef PACK_UV
+        in vec4 fragNormal;
+        #define UV vec2(fragColor.a, fragNormal.w)
+        #define NORMAL fragNormal.xyz
+        #else
+        #ifdef TEXTURED
+        in vec2 fragUv;
         #endif
         #ifdef LIT_PIXEL
         in vec3 fragNormal;
+        #endif
+        #define UV fragUv
+        #define NORMAL fragNormal
+        #endif
+        #ifdef LIT_PIXEL
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         #endif
@@ -149,14 +175,15 @@ internal sealed class RaylibShaders : IDisposable
         out vec4 finalColor;
         void main()
         {
+            // With PACK_UV the alpha is a uv: only the colour counts, as the alpha ends as 1.
             vec4 c = fragColor;
         #ifdef TEXTURED
-            c *= texture(texture0, fragUv);
+            c *= texture(texture0, UV);
         #endif
         #ifdef LIT_PIXEL
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(NORMAL);
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            ADD_LIGHTS
             c.rgb *= light;
         #endif
         #ifdef FOG
@@ -175,7 +202,8 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    const int VariantCount = 128;
+    const int FeatureVariants = 128;
+    const int VariantCount = FeatureVariants * (MaxLights + 1);
     readonly ShaderProgram?[] programs = new ShaderProgram?[VariantCount];
 
     /// <summary>The features of a shader kind's program.</summary>
@@ -193,19 +221,43 @@ internal sealed class RaylibShaders : IDisposable
         return fog ? f | ProgramFeatures.Fog : f;
     }
 
-    /// <summary>The program with these features, compiled on first use.</summary>
-    public ShaderProgram For(ProgramFeatures features)
+    /// <summary>The variant of features and a light count (which counts only for a lit program, up to <see cref="MaxLights"/>).</summary>
+    public static int Variant(ProgramFeatures features, int lights)
     {
-        int key = (int)features & (VariantCount - 1);
-        return programs[key] ??= Compile(features);
+        int f = (int)features & (FeatureVariants - 1);
+        return (features & ProgramFeatures.Lit) != 0 ? f + FeatureVariants * System.Math.Clamp(lights, 0, MaxLights) : f;
     }
 
-    static string Defines(ProgramFeatures f)
+    /// <summary>The program with these features adding up this many lights, compiled on first use.</summary>
+    public ShaderProgram For(ProgramFeatures features, int lights) => For(Variant(features, lights));
+
+    /// <summary>The features and light count of a <see cref="Variant"/>.</summary>
+    public static (ProgramFeatures Features, int Lights) Decode(int variant)
+    {
+        variant = (int)((uint)variant % VariantCount);
+        return ((ProgramFeatures)(variant % FeatureVariants), variant / FeatureVariants);
+    }
+
+    /// <summary>The program of a <see cref="Variant"/>, compiled on first use.</summary>
+    public ShaderProgram For(int variant)
+    {
+        variant = (int)((uint)variant % VariantCount);
+        var (features, lights) = Decode(variant);
+        return programs[variant] ??= Compile(features, lights, variant);
+    }
+
+    internal static string Defines(ProgramFeatures f, int lights)
     {
         var s = "#version 330\n";
+        // Each light written out with a constant index (see the class summary).
+        s += "#define LIGHT(i) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);\n#define ADD_LIGHTS";
+        for (int i = 0; i < lights; i++) s += $" LIGHT({i})";
+        s += "\n";
         if ((f & ProgramFeatures.Textured) != 0) s += "#define TEXTURED\n";
         if ((f & ProgramFeatures.Lit) != 0) s += "#define LIT\n";
         if ((f & ProgramFeatures.Lit) != 0 && (f & ProgramFeatures.LitPerPixel) != 0) s += "#define LIT_PIXEL\n";
+        if ((f & (ProgramFeatures.Textured | ProgramFeatures.Lit | ProgramFeatures.LitPerPixel | ProgramFeatures.Opaque))
+            == (ProgramFeatures.Textured | ProgramFeatures.Lit | ProgramFeatures.LitPerPixel | ProgramFeatures.Opaque)) s += "#define PACK_UV\n";
         if ((f & ProgramFeatures.Fog) != 0) s += "#define FOG\n";
         if ((f & ProgramFeatures.Additive) != 0) s += "#define ADDITIVE\n";
         if ((f & ProgramFeatures.Opaque) != 0) s += "#define OPAQUE\n";
@@ -213,20 +265,21 @@ internal sealed class RaylibShaders : IDisposable
         return s;
     }
 
-    static ShaderProgram Compile(ProgramFeatures features)
+    static ShaderProgram Compile(ProgramFeatures features, int lights, int variant)
     {
-        string defines = Defines(features);
+        string defines = Defines(features, lights);
         var shader = RL.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         var program = new ShaderProgram
         {
             Shader = shader,
             Features = features,
+            Variant = variant,
             Valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault(),
         };
         if (!program.Valid)
         {
             // Raylib hands back its default shader; drawing goes on with it, untextured and unlit.
-            Log.Error($"renderer: the shader with {features} did not compile; drawing with Raylib's default shader");
+            Log.Error($"renderer: the shader with {features} and {lights} lights did not compile; drawing with Raylib's default shader");
             return program;
         }
         program.Mvp = RL.GetShaderLocation(shader, "mvp");
@@ -238,7 +291,6 @@ internal sealed class RaylibShaders : IDisposable
         program.FogColor = RL.GetShaderLocation(shader, "fogColor");
         program.FogParams = RL.GetShaderLocation(shader, "fogParams");
         program.Ambient = RL.GetShaderLocation(shader, "ambient");
-        program.LightCount = RL.GetShaderLocation(shader, "lightCount");
         program.LightDir = RL.GetShaderLocation(shader, "lightDir");
         program.LightColor = RL.GetShaderLocation(shader, "lightColor");
         return program;

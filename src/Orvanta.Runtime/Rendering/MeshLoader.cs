@@ -33,8 +33,9 @@ public static class MeshLoader
     /// <summary>
     /// A composite: <c>{ "parts": [ { "primitive": "cube", "position": [x, y, z], "rotation": [x, y, z],
     /// "scale": [x, y, z] or s, "color": "#rrggbbaa", "segments": n } ] }</c> (or the parts array
-    /// alone), merged into one mesh with each part's colour on its vertices. Unknown primitives and
-    /// bad values are logged; a part that cannot be built is skipped.
+    /// alone), merged into one mesh with each part's colour on its vertices; triangles wholly inside
+    /// another part are left out (<see cref="HiddenTriangles"/>). Unknown primitives and bad values
+    /// are logged; a part that cannot be built is skipped.
     /// </summary>
     public static MeshData? ParseMeshJson(string text, string source = "mesh.json")
     {
@@ -50,6 +51,7 @@ public static class MeshLoader
         var uvs = new List<Vec2>();
         var colors = new List<Color8>();
         var indices = new List<int>();
+        var solids = new List<HiddenTriangles.Solid>();
         for (int p = 0; p < parts.Count; p++)
         {
             var part = parts[p]!;
@@ -79,7 +81,9 @@ public static class MeshLoader
                 Log.Warning($"{where}: colour \"{colorText}\" is not #rrggbbaa; using white");
                 color = ColorF.white;
             }
+            int first = indices.Count;
             AppendPart(mesh, position, rotation, scale, color, positions, normals, uvs, colors, indices);
+            solids.Add(new HiddenTriangles.Solid(primitive, segments, position, rotation, scale, first, indices.Count - first));
         }
         if (indices.Count == 0)
         {
@@ -93,7 +97,7 @@ public static class MeshLoader
             uv = uvs.ToArray(),
             colors32 = colors.ToArray(),
         };
-        result.triangles = indices.ToArray();
+        result.triangles = HiddenTriangles.Drop(positions, indices.ToArray(), solids);
         return result;
     }
 

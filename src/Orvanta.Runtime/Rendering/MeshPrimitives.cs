@@ -47,8 +47,7 @@ public static class MeshPrimitives
     static MeshData RoundBody(string name, int segments, float radius, float halfGap)
     {
         segments = Segments(segments);
-        int rings = System.Math.Max(2, segments / 2);
-        if (rings % 2 == 1) rings++; // an equator ring to split the halves at
+        int rings = RoundBodyRings(segments);
         var b = new MeshBuilder();
         var rows = new List<int[]>();
         float height = 2f * (radius + halfGap);
@@ -145,9 +144,18 @@ public static class MeshPrimitives
 
     static int Segments(int segments)
     {
-        if (segments >= 3) return System.Math.Min(segments, 256);
-        Log.Warning($"Mesh primitive with {segments} segments; using 3");
-        return 3;
+        if (segments < 3) Log.Warning($"Mesh primitive with {segments} segments; using 3");
+        return ClampSegments(segments);
+    }
+
+    /// <summary>The segments a primitive is built with when asked for <paramref name="segments"/>.</summary>
+    internal static int ClampSegments(int segments) => segments >= 3 ? System.Math.Min(segments, 256) : 3;
+
+    /// <summary>Rings of a sphere or capsule of so many segments: an even count, for an equator ring to split the halves at.</summary>
+    internal static int RoundBodyRings(int segments)
+    {
+        int rings = System.Math.Max(2, segments / 2);
+        return rings % 2 == 1 ? rings + 1 : rings;
     }
 }
 
