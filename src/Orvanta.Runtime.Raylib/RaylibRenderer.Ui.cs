@@ -394,7 +394,8 @@ public sealed partial class RaylibRenderer
             DrawUiMesh(meshGraphic, rect, item);
             return;
         }
-        PushUi(rect.localToWorldMatrix);
+        currentItemMatrix = rect.localToWorldMatrix;
+        PushUi(currentItemMatrix);
         try
         {
             switch (graphic)
@@ -452,13 +453,13 @@ public sealed partial class RaylibRenderer
                 DrawFill(image, tex, uv, tint, untextured: texture == null && uiProgramActive);
                 return;
             case UiImageType.Sliced when sprite != null && texture != null && sprite.border != default:
-                DrawSliced(image.rectTransform!, sprite, tex, r, uv, tint);
+                DrawSliced(sprite, tex, r, uv, tint);
                 return;
             case UiImageType.Tiled when sprite != null && texture != null:
                 DrawTiled(sprite, tex, r, uv, tint);
                 return;
             default:
-                if (sprite != null && texture != null && LargeOverlayQuad(image.rectTransform!, r.xMin, r.yMin, r.xMax, r.yMax))
+                if (sprite != null && texture != null && LargeOverlayQuad(r.xMin, r.yMin, r.xMax, r.yMax))
                     UiSpriteQuad(tex, sprite.texture, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
                 else UiQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
                 return;
@@ -513,6 +514,8 @@ public sealed partial class RaylibRenderer
     }
 
     SceneCamera? currentItemCamera;
+    // The graphic's rect's matrix, worked out once per graphic.
+    Matrix4 currentItemMatrix;
 
     // A plain quad this many screen pixels or larger is worth a draw of its own through the solid
     // program: sampling for each of its pixels costs a software rasteriser more than the extra draw.
@@ -529,7 +532,7 @@ public sealed partial class RaylibRenderer
 
     static float SpriteScale(Sprite sprite) => sprite.pixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.pixelsPerUnit : 1f;
 
-    void DrawSliced(UiRect rect, Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
     {
         float scale = SpriteScale(sprite);
         var b = sprite.border; // left, bottom, right, top in sprite pixels
@@ -544,7 +547,7 @@ public sealed partial class RaylibRenderer
         Span<float> us = stackalloc float[] { uv.x, uv.x + b.x / tw, uv.x + uv.width - b.z / tw, uv.x + uv.width };
         Span<float> vs = stackalloc float[] { uv.y, uv.y + b.y / th, uv.y + uv.height - b.w / th, uv.y + uv.height };
         // A large middle goes last, on its own (the nine pieces do not overlap: the order among them shows nowhere).
-        bool lateMiddle = LargeOverlayQuad(rect, xs[1], ys[1], xs[2], ys[2]);
+        bool lateMiddle = LargeOverlayQuad(xs[1], ys[1], xs[2], ys[2]);
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
@@ -563,10 +566,10 @@ public sealed partial class RaylibRenderer
     const float WholeTilePixels = 128f;
 
     /// <summary>Whether a quad of an overlay canvas (screen pixels, not turned) is large enough on screen for <see cref="UiSpriteQuad"/>'s cases.</summary>
-    bool LargeOverlayQuad(UiRect rect, float x0, float y0, float x1, float y1)
+    bool LargeOverlayQuad(float x0, float y0, float x1, float y1)
     {
         if (!batched || !uiProgramActive || currentItemCamera != null) return false;
-        var m = rect.localToWorldMatrix;
+        var m = currentItemMatrix;
         if (m.m01 != 0f || m.m10 != 0f || m.m02 != 0f || m.m12 != 0f) return false;
         float w = MathF.Abs((x1 - x0) * m.m00), h = MathF.Abs((y1 - y0) * m.m11);
         return w >= WholeTilePixels && h >= WholeTilePixels && w * h >= LargeSolidPixels;
