@@ -25,6 +25,8 @@ static class WindowBenchmark
     {
         string scene = string.IsNullOrWhiteSpace(sceneName) ? Program.DemoScene : sceneName;
         AppServices.IsBenchmarkRun = true;
+        // The same random numbers every run (which quiz question comes first), so runs compare.
+        RandomSource.Shared.Seed(1);
         if (!session.LoadScene(scene))
         {
             Console.Error.WriteLine($"Orvanta: the benchmark needs the scene \"{scene}\" under {session.ContentDir}");

@@ -160,31 +160,74 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    Raylib_cs.Shader uiProgram, solidProgram;
+    // A large quad over texels of one colour: that colour times the vertex colour, in the order the
+    // UI program multiplies its sample, without the texture lookup (a stretched dim layer).
+    const string TexelFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texel * fragColor;
+        }
+        """;
+
+    Raylib_cs.Shader uiProgram, solidProgram, texelProgram;
+    int texelLocation = -1;
     int uiProgramGeneration = -1;
     bool uiProgramFailed, uiProgramActive;
 
-    /// <summary>The UI program; the solid one; the solid one without blending, for opaque colour (same pixels, no read of what is below).</summary>
-    enum UiProgramState { Ui, Solid, SolidOpaque }
+    /// <summary>
+    /// The UI program; the solid one; the one-texel one. The opaque states draw the same without
+    /// blending: for colour of alpha 1 blending gives the source unchanged, and without it a tiling
+    /// software rasteriser drops everything drawn earlier under the tiles a quad covers whole.
+    /// </summary>
+    enum UiProgramState { Ui, UiOpaque, Solid, SolidOpaque, Texel, TexelOpaque }
 
     UiProgramState programState;
+    Color8 texelColor;
+    bool texelKnown;
+
+    static bool IsOpaque(UiProgramState s) => s is UiProgramState.UiOpaque or UiProgramState.SolidOpaque or UiProgramState.TexelOpaque;
+
+    Raylib_cs.Shader ProgramOf(UiProgramState s) => s switch
+    {
+        UiProgramState.Ui or UiProgramState.UiOpaque => uiProgram,
+        UiProgramState.Solid or UiProgramState.SolidOpaque => solidProgram,
+        _ => texelProgram,
+    };
 
     void UseProgram(UiProgramState want)
     {
         if (!uiProgramActive || want == programState) return;
         // Every switch flushes what was drawn so far under the old state first: the order holds.
         FlushUi();
-        bool opaqueNow = programState == UiProgramState.SolidOpaque, opaqueWanted = want == UiProgramState.SolidOpaque;
+        bool opaqueNow = IsOpaque(programState), opaqueWanted = IsOpaque(want);
         if (opaqueNow != opaqueWanted)
         {
             Rlgl.DrawRenderBatchActive();
             if (opaqueWanted) Rlgl.DisableColorBlend();
             else Rlgl.EnableColorBlend();
         }
-        if ((programState == UiProgramState.Ui) != (want == UiProgramState.Ui))
-            RL.BeginShaderMode(want == UiProgramState.Ui ? uiProgram : solidProgram);
+        var program = ProgramOf(want);
+        if (program.Id != ProgramOf(programState).Id) RL.BeginShaderMode(program);
         programState = want;
         SetBatchProgram();
+    }
+
+    /// <summary>The one-texel program with the given texel colour (a change of colour is a flush).</summary>
+    unsafe void UseTexel(Color8 texel, bool opaque)
+    {
+        UseProgram(opaque ? UiProgramState.TexelOpaque : UiProgramState.Texel);
+        if (!uiProgramActive || (texelKnown && texel == texelColor)) return;
+        FlushUi();
+        // As the texture unit gives a texel: each byte over 255.
+        var value = new Vector4(texel.r / 255f, texel.g / 255f, texel.b / 255f, texel.a / 255f);
+        RL.SetShaderValue(texelProgram, texelLocation, &value, ShaderUniformDataType.Vec4);
+        texelColor = texel;
+        texelKnown = true;
     }
 
     readonly UiQuadBatch uiBatch = new();
@@ -205,7 +248,7 @@ public sealed partial class RaylibRenderer
         if (!batched) return;
         if (uiProgramActive)
         {
-            var shader = programState == UiProgramState.Ui ? uiProgram : solidProgram;
+            var shader = ProgramOf(programState);
             uiBatch.SetProgram(shader.Id, shader.Locs[(int)ShaderLocationIndex.MatrixMvp]);
         }
         else uiBatch.SetProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()[(int)ShaderLocationIndex.MatrixMvp]);
@@ -265,14 +308,18 @@ public sealed partial class RaylibRenderer
             uiProgramGeneration = RaylibWindow.Generation;
             uiProgram = RL.LoadShaderFromMemory(null, UiFragmentShader);
             solidProgram = RL.LoadShaderFromMemory(null, SolidFragmentShader);
+            texelProgram = RL.LoadShaderFromMemory(null, TexelFragmentShader);
+            texelLocation = RL.GetShaderLocation(texelProgram, "texel");
             uint fallback = Rlgl.GetShaderIdDefault();
-            uiProgramFailed = !RL.IsShaderValid(uiProgram) || uiProgram.Id == fallback || !RL.IsShaderValid(solidProgram) || solidProgram.Id == fallback;
+            uiProgramFailed = !RL.IsShaderValid(uiProgram) || uiProgram.Id == fallback || !RL.IsShaderValid(solidProgram) || solidProgram.Id == fallback
+                || !RL.IsShaderValid(texelProgram) || texelProgram.Id == fallback || texelLocation < 0;
             if (uiProgramFailed) Log.Once(LogLevel.Warning, "ui-program", "UI: the UI shader did not build; plain quads are drawn textured");
         }
         if (uiProgramFailed) return false;
         RL.BeginShaderMode(uiProgram);
         uiProgramActive = true;
         programState = UiProgramState.Ui;
+        texelKnown = false; // set again before the one-texel program's first use this pass
         return true;
     }
 
@@ -285,9 +332,11 @@ public sealed partial class RaylibRenderer
             uint fallback = Rlgl.GetShaderIdDefault();
             if (uiProgram.Id != 0 && uiProgram.Id != fallback) RL.UnloadShader(uiProgram);
             if (solidProgram.Id != 0 && solidProgram.Id != fallback) RL.UnloadShader(solidProgram);
+            if (texelProgram.Id != 0 && texelProgram.Id != fallback) RL.UnloadShader(texelProgram);
         }
         uiProgramGeneration = -1;
-        uiProgram = solidProgram = default;
+        uiProgram = solidProgram = texelProgram = default;
+        texelLocation = -1;
     }
 
     PixelBox EnterCanvasSpace(SceneCamera? camera)
@@ -345,7 +394,8 @@ public sealed partial class RaylibRenderer
             DrawUiMesh(meshGraphic, rect, item);
             return;
         }
-        PushUi(rect.localToWorldMatrix);
+        currentItemMatrix = rect.localToWorldMatrix;
+        PushUi(currentItemMatrix);
         try
         {
             switch (graphic)
@@ -409,7 +459,9 @@ public sealed partial class RaylibRenderer
                 DrawTiled(sprite, tex, r, uv, tint);
                 return;
             default:
-                UiQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+                if (sprite != null && texture != null && LargeOverlayQuad(r.xMin, r.yMin, r.xMax, r.yMax))
+                    UiSpriteQuad(tex, sprite.texture, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
+                else UiQuad(tex, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height, tint);
                 return;
         }
     }
@@ -462,6 +514,8 @@ public sealed partial class RaylibRenderer
     }
 
     SceneCamera? currentItemCamera;
+    // The graphic's rect's matrix, worked out once per graphic.
+    Matrix4 currentItemMatrix;
 
     // A plain quad this many screen pixels or larger is worth a draw of its own through the solid
     // program: sampling for each of its pixels costs a software rasteriser more than the extra draw.
@@ -492,14 +546,56 @@ public sealed partial class RaylibRenderer
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bottom, r.yMax - top, r.yMax };
         Span<float> us = stackalloc float[] { uv.x, uv.x + b.x / tw, uv.x + uv.width - b.z / tw, uv.x + uv.width };
         Span<float> vs = stackalloc float[] { uv.y, uv.y + b.y / th, uv.y + uv.height - b.w / th, uv.y + uv.height };
+        // A large middle goes last, on its own (the nine pieces do not overlap: the order among them shows nowhere).
+        bool lateMiddle = LargeOverlayQuad(xs[1], ys[1], xs[2], ys[2]);
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
+                if (lateMiddle && i == 1 && j == 1) continue;
                 UiQuad(tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], tint);
             }
         }
+        if (lateMiddle) UiSpriteQuad(tex, sprite.texture, xs[1], ys[1], xs[2], ys[2], us[1], vs[1], us[2], vs[2], tint);
+    }
+
+    // An opaque sprite part must cover a whole 64-pixel tile of the rasteriser for blending off to
+    // pay (a quad this wide and high always does), and be large enough to pay for the two flushes
+    // its own state costs.
+    const float WholeTilePixels = 128f;
+
+    /// <summary>Whether a quad of an overlay canvas (screen pixels, not turned) is large enough on screen for <see cref="UiSpriteQuad"/>'s cases.</summary>
+    bool LargeOverlayQuad(float x0, float y0, float x1, float y1)
+    {
+        if (!batched || !uiProgramActive || currentItemCamera != null) return false;
+        var m = currentItemMatrix;
+        if (m.m01 != 0f || m.m10 != 0f || m.m02 != 0f || m.m12 != 0f) return false;
+        float w = MathF.Abs((x1 - x0) * m.m00), h = MathF.Abs((y1 - y0) * m.m11);
+        return w >= WholeTilePixels && h >= WholeTilePixels && w * h >= LargeSolidPixels;
+    }
+
+    /// <summary>
+    /// A large quad of a sprite's texture on an overlay canvas, the same pixels drawn for less:
+    /// over opaque texels (and an opaque tint) without blending, so the rasteriser drops what lies
+    /// under whole tiles of it; over texels of one colour with that colour and no texture lookup.
+    /// </summary>
+    void UiSpriteQuad(Texture2D tex, TextureAsset? asset, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
+    {
+        if (asset is Texture pixels && u0 != u1 && v0 != v1)
+        {
+            var region = UiTexelRegions.Of(pixels, u0, v0, u1, v1);
+            bool opaque = region.Opaque && tint.A == 255;
+            if (region.Uniform)
+            {
+                UseTexel(region.Texel, opaque);
+                uiBatch.SetColor(tint);
+                uiBatch.LocalQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+                return;
+            }
+            if (opaque) UseProgram(UiProgramState.UiOpaque);
+        }
+        UiQuad(tex, x0, y0, x1, y1, u0, v0, u1, v1, tint);
     }
 
     void DrawTiled(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
@@ -643,6 +739,6 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The mesh programs must not leave the batch on another program: the untextured mark needs this one.
-        if (uiProgramActive) RL.BeginShaderMode(programState == UiProgramState.Ui ? uiProgram : solidProgram);
+        if (uiProgramActive) RL.BeginShaderMode(ProgramOf(programState));
     }
 }
