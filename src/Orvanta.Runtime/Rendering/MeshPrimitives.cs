@@ -2,8 +2,9 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// Built-in meshes, centred on the origin with outward normals and uv: a 1-unit cube, spheres of
-/// diameter 1, a cylinder and a capsule 2 units tall and 1 across, a 10x10 ground plane on XZ
-/// facing up, and a 1x1 quad on XY facing -z (toward a default camera behind it).
+/// diameter 1, a cylinder, a ring (a cylinder with an oval hole through it) and a capsule 2 units
+/// tall and 1 across, a 10x10 ground plane on XZ facing up, and a 1x1 quad on XY facing -z
+/// (toward a default camera behind it).
 /// </summary>
 public static class MeshPrimitives
 {
@@ -13,6 +14,7 @@ public static class MeshPrimitives
         "cube" or "box" => Cube(),
         "sphere" => Sphere(segments),
         "cylinder" => Cylinder(segments),
+        "ring" => Ring(segments, new Vec2(0.5f, 0.5f), Vec2.zero),
         "capsule" => Capsule(segments),
         "plane" => Plane(),
         "quad" => Quad(),
@@ -89,31 +91,118 @@ public static class MeshPrimitives
     {
         segments = Segments(segments);
         var b = new MeshBuilder();
+        var outline = new Vec2[segments];
         for (int j = 0; j < segments; j++)
         {
-            float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
-            var n0 = new Vec3(MathF.Cos(t0), 0f, MathF.Sin(t0));
-            var n1 = new Vec3(MathF.Cos(t1), 0f, MathF.Sin(t1));
-            float u0 = (float)j / segments, u1 = (float)(j + 1) / segments;
-            int a = b.Vertex(n0 * 0.5f + Vec3.down, n0, new Vec2(u0, 0));
-            int c = b.Vertex(n1 * 0.5f + Vec3.down, n1, new Vec2(u1, 0));
-            int d = b.Vertex(n1 * 0.5f + Vec3.up, n1, new Vec2(u1, 1));
-            int e = b.Vertex(n0 * 0.5f + Vec3.up, n0, new Vec2(u0, 1));
-            b.Quad(a, c, d, e, (n0 + n1) * 0.5f);
+            float t = 2f * MathF.PI * j / segments;
+            outline[j] = new Vec2(MathF.Cos(t) * 0.5f, MathF.Sin(t) * 0.5f);
         }
+        Wall(b, outline, RoundNormal);
         foreach (float y in new[] { -1f, 1f })
         {
             var n = new Vec3(0f, y, 0f);
-            int centre = b.Vertex(n, n, new Vec2(0.5f, 0.5f));
-            for (int j = 0; j < segments; j++)
-            {
-                float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
-                int a = b.Vertex(new Vec3(MathF.Cos(t0) * 0.5f, y, MathF.Sin(t0) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t0) * 0.5f, 0.5f + MathF.Sin(t0) * 0.5f));
-                int c = b.Vertex(new Vec3(MathF.Cos(t1) * 0.5f, y, MathF.Sin(t1) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t1) * 0.5f, 0.5f + MathF.Sin(t1) * 0.5f));
-                b.Triangle(centre, a, c, n);
-            }
+            var rim = new int[segments];
+            for (int j = 0; j < segments; j++) rim[j] = CapVertex(b, outline[j], y);
+            ConvexCap(b, rim, n);
         }
         return b.Build("Cylinder");
+    }
+
+    /// <summary>
+    /// A cylinder (2 units tall, radius 0.5) with an oval hole from cap to cap: flat rings for caps,
+    /// a wall outside and one inside. <paramref name="hole"/> is the hole's size across x and z as a
+    /// part of the ring's (0.5 is half as wide), <paramref name="holeCentre"/> its centre on x and z
+    /// in the same units (the ring is 1 across). Made for a layer whose middle is always covered
+    /// by another part, so that middle is not drawn at all. A hole that does not lie inside the
+    /// outer edge is logged and gives the plain cylinder.
+    /// </summary>
+    public static MeshData Ring(int segments, Vec2 hole, Vec2 holeCentre)
+    {
+        segments = Segments(segments);
+        var outer = new Vec2[segments];
+        var inner = new Vec2[segments];
+        for (int j = 0; j < segments; j++)
+        {
+            float t = 2f * MathF.PI * j / segments;
+            outer[j] = new Vec2(MathF.Cos(t) * 0.5f, MathF.Sin(t) * 0.5f);
+            inner[j] = holeCentre + new Vec2(MathF.Cos(t) * 0.5f * hole.x, MathF.Sin(t) * 0.5f * hole.y);
+        }
+        if (!(hole.x > 0f && hole.y > 0f) || !inner.All(p => InsideConvex(outer, p)))
+        {
+            Log.Warning($"Mesh primitive ring: hole {hole} at {holeCentre} does not lie inside the ring; using a cylinder");
+            return Cylinder(segments);
+        }
+        var b = new MeshBuilder();
+        Wall(b, outer, RoundNormal);
+        // the hole's wall faces its own axis (an oval's normal: the point over its radii squared)
+        Wall(b, inner, p => new Vec3(-(p.x - holeCentre.x) / (hole.x * hole.x), 0f, -(p.y - holeCentre.y) / (hole.y * hole.y)).normalized);
+        foreach (float y in new[] { -1f, 1f })
+        {
+            var n = new Vec3(0f, y, 0f);
+            for (int j = 0; j < segments; j++)
+            {
+                int k = (j + 1) % segments;
+                b.Quad(CapVertex(b, outer[j], y), CapVertex(b, outer[k], y), CapVertex(b, inner[k], y), CapVertex(b, inner[j], y), n);
+            }
+        }
+        return b.Build("Ring");
+    }
+
+    // A wall from y -1 to 1 along a closed outline, smooth around; normalAt gives a corner's normal.
+    static void Wall(MeshBuilder b, Vec2[] outline, Func<Vec2, Vec3> normalAt)
+    {
+        int count = outline.Length;
+        for (int j = 0; j < count; j++)
+        {
+            Vec2 p0 = outline[j], p1 = outline[(j + 1) % count];
+            Vec3 n0 = normalAt(p0), n1 = normalAt(p1);
+            float u0 = (float)j / count, u1 = (float)(j + 1) / count;
+            int a = b.Vertex(new Vec3(p0.x, -1f, p0.y), n0, new Vec2(u0, 0));
+            int c = b.Vertex(new Vec3(p1.x, -1f, p1.y), n1, new Vec2(u1, 0));
+            int d = b.Vertex(new Vec3(p1.x, 1f, p1.y), n1, new Vec2(u1, 1));
+            int e = b.Vertex(new Vec3(p0.x, 1f, p0.y), n0, new Vec2(u0, 1));
+            b.Quad(a, c, d, e, (n0 + n1) * 0.5f);
+        }
+    }
+
+    // The outward normal of a point on the unit-across circle (exact: halving and doubling are).
+    static Vec3 RoundNormal(Vec2 p) => new(p.x * 2f, 0f, p.y * 2f);
+
+    // A cap corner at (x, z) on the flat end at y, uv laid flat over the unit square.
+    static int CapVertex(MeshBuilder b, Vec2 p, float y) =>
+        b.Vertex(new Vec3(p.x, y, p.y), new Vec3(0f, y, 0f), new Vec2(0.5f + p.x, 0.5f + p.y));
+
+    /// <summary>
+    /// Fills a convex outline with fat triangles: each round cuts off every other corner and goes
+    /// on with the rest, so the middle is a few large triangles. A fan from one point would make
+    /// thin slivers that all meet there, each one touching many blocks of the screen.
+    /// </summary>
+    static void ConvexCap(MeshBuilder b, int[] rim, Vec3 outward)
+    {
+        var current = new List<int>(rim);
+        var next = new List<int>(rim.Length / 2 + 1);
+        while (current.Count >= 3)
+        {
+            next.Clear();
+            for (int i = 0; i < current.Count; i += 2)
+            {
+                next.Add(current[i]);
+                if (i + 1 < current.Count) b.Triangle(current[i], current[i + 1], current[(i + 2) % current.Count], outward);
+            }
+            (current, next) = (next, current);
+        }
+    }
+
+    // Strictly inside a convex outline whose corners go round counter-clockwise in (x, z).
+    static bool InsideConvex(Vec2[] outline, Vec2 p)
+    {
+        for (int j = 0; j < outline.Length; j++)
+        {
+            Vec2 a = outline[j], c = outline[(j + 1) % outline.Length];
+            float cross = (c.x - a.x) * (p.y - a.y) - (c.y - a.y) * (p.x - a.x);
+            if (cross <= 1e-6f) return false;
+        }
+        return true;
     }
 
     /// <summary>10x10 units on XZ facing up, a grid of 1-unit quads.</summary>
