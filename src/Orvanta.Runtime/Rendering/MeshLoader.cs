@@ -33,7 +33,7 @@ public static class MeshLoader
     /// <summary>
     /// A composite: <c>{ "parts": [ { "primitive": "cube", "position": [x, y, z], "rotation": [x, y, z],
     /// "scale": [x, y, z] or s, "color": "#rrggbbaa", "segments": n } ] }</c> (or the parts array
-    /// alone; a "ring" also takes "hole": [x, z] and "holeOffset": [x, z]), merged into one mesh with each part's colour on its vertices. Unknown primitives and
+    /// alone; a "ring", and a "cube" with a hole through it, take "hole": [x, z] and "holeOffset": [x, z]), merged into one mesh with each part's colour on its vertices. Unknown primitives and
     /// bad values are logged; a part that cannot be built is skipped.
     /// </summary>
     public static MeshData? ParseMeshJson(string text, string source = "mesh.json")
@@ -67,8 +67,8 @@ public static class MeshLoader
             var scale = scaleJson != null && scaleJson.IsNumber
                 ? Vec3.one * scaleJson.AsFloat(1f)
                 : ReadVec3(scaleJson, Vec3.one, where + " scale");
-            var mesh = IsRing(primitive)
-                ? Ring(part, scale, segments, where)
+            var mesh = Holed(primitive, part) is { } shape
+                ? WithHole(shape, part, scale, segments, where)
                 : MeshPrimitives.ByName(primitive, segments);
             if (mesh == null)
             {
@@ -125,16 +125,24 @@ public static class MeshLoader
         }
     }
 
-    static bool IsRing(string primitive) => primitive.Trim().Equals("ring", StringComparison.OrdinalIgnoreCase);
+    // A ring always has a hole; a cube has one when the part gives "hole".
+    static string? Holed(string primitive, ParsedJson part)
+    {
+        string name = primitive.Trim().ToLowerInvariant();
+        if (name == "ring") return name;
+        return (name == "cube" || name == "box") && part["hole"] is { IsNull: false } ? "cube" : null;
+    }
 
     // "hole" is the hole's size on x and z and "holeOffset" its centre from the part's, both in the
-    // file's units like "scale" (before the part's rotation); the primitive wants them per unit of size.
-    static MeshData Ring(ParsedJson part, Vec3 scale, int segments, string where)
+    // file's units like "scale" (before the part's rotation); the primitives want them per unit of size.
+    static MeshData WithHole(string shape, ParsedJson part, Vec3 scale, int segments, string where)
     {
         var hole = ReadVec2(part["hole"], new Vec2(scale.x, scale.z) * 0.5f, where + " hole");
         var offset = ReadVec2(part["holeOffset"], Vec2.zero, where + " holeOffset");
         var perUnit = new Vec2(SafeInverse(scale.x), SafeInverse(scale.z));
-        return MeshPrimitives.Ring(segments, Vec2.Scale(hole, perUnit), Vec2.Scale(offset, perUnit));
+        return shape == "ring"
+            ? MeshPrimitives.Ring(segments, Vec2.Scale(hole, perUnit), Vec2.Scale(offset, perUnit))
+            : MeshPrimitives.Frame(Vec2.Scale(hole, perUnit), Vec2.Scale(offset, perUnit));
     }
 
     static Vec2 ReadVec2(ParsedJson? value, Vec2 fallback, string what)

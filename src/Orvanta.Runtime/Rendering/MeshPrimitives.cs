@@ -2,8 +2,8 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// Built-in meshes, centred on the origin with outward normals and uv: a 1-unit cube, spheres of
-/// diameter 1, a cylinder, a ring (a cylinder with an oval hole through it) and a capsule 2 units
-/// tall and 1 across, a 10x10 ground plane on XZ facing up, and a 1x1 quad on XY facing -z
+/// diameter 1 (the cube also with a box-shaped hole through it), a cylinder, a ring (a cylinder
+/// with an oval hole through it) and a capsule 2 units tall and 1 across, a 10x10 ground plane on XZ facing up, and a 1x1 quad on XY facing -z
 /// (toward a default camera behind it).
 /// </summary>
 public static class MeshPrimitives
@@ -24,20 +24,65 @@ public static class MeshPrimitives
     public static MeshData Cube()
     {
         var b = new MeshBuilder();
-        Vec3[] axes = { Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back };
-        foreach (var n in axes)
-        {
-            // two axes spanning the face, chosen so (u, v) looks like x right, y up from outside
-            Vec3 v = MathF.Abs(n.y) > 0.5f ? Vec3.forward : Vec3.up;
-            Vec3 u = Vec3.Cross(n, v); // seen from outside with v up, u points right
-            Vec3 c = n * 0.5f;
-            int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, new Vec2(0, 0));
-            int i1 = b.Vertex(c - u * 0.5f + v * 0.5f, n, new Vec2(0, 1));
-            int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, new Vec2(1, 1));
-            int i3 = b.Vertex(c + u * 0.5f - v * 0.5f, n, new Vec2(1, 0));
-            b.Quad(i0, i1, i2, i3, n);
-        }
+        foreach (var n in new[] { Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back }) CubeFace(b, n);
         return b.Build("Cube");
+    }
+
+    static void CubeFace(MeshBuilder b, Vec3 n)
+    {
+        // two axes spanning the face, chosen so (u, v) looks like x right, y up from outside
+        Vec3 v = MathF.Abs(n.y) > 0.5f ? Vec3.forward : Vec3.up;
+        Vec3 u = Vec3.Cross(n, v); // seen from outside with v up, u points right
+        Vec3 c = n * 0.5f;
+        int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, new Vec2(0, 0));
+        int i1 = b.Vertex(c - u * 0.5f + v * 0.5f, n, new Vec2(0, 1));
+        int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, new Vec2(1, 1));
+        int i3 = b.Vertex(c + u * 0.5f - v * 0.5f, n, new Vec2(1, 0));
+        b.Quad(i0, i1, i2, i3, n);
+    }
+
+    /// <summary>
+    /// The 1-unit cube with a box-shaped hole from top to bottom: <paramref name="hole"/> its size on
+    /// x and z, <paramref name="holeCentre"/> its centre, in the cube's units. The four outer sides
+    /// and the top's outer edges are the cube's own, so it meets a cube beside it as a cube would;
+    /// top and bottom are frames whose pieces share every corner (no corner lies on another
+    /// piece's edge, where the rasteriser could leave a pixel open). For a sheet whose middle is
+    /// always under another part; a hole that does not lie inside is logged and gives the cube.
+    /// </summary>
+    public static MeshData Frame(Vec2 hole, Vec2 holeCentre)
+    {
+        float x0 = holeCentre.x - hole.x * 0.5f, x1 = holeCentre.x + hole.x * 0.5f;
+        float z0 = holeCentre.y - hole.y * 0.5f, z1 = holeCentre.y + hole.y * 0.5f;
+        if (!(hole.x > 0f && hole.y > 0f && x0 > -0.5f && x1 < 0.5f && z0 > -0.5f && z1 < 0.5f))
+        {
+            Log.Warning($"Mesh primitive cube: hole {hole} at {holeCentre} does not lie inside the cube; using the whole cube");
+            return Cube();
+        }
+        var b = new MeshBuilder();
+        foreach (var n in new[] { Vec3.right, Vec3.left, Vec3.forward, Vec3.back }) CubeFace(b, n);
+        Vec2[] outer = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+        Vec2[] inner = { new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1) };
+        foreach (float y in new[] { -0.5f, 0.5f })
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (k + 1) % 4;
+                b.Quad(CapVertex(b, outer[k], y), CapVertex(b, outer[j], y), CapVertex(b, inner[j], y), CapVertex(b, inner[k], y), new Vec3(0f, y, 0f));
+            }
+        for (int k = 0; k < 4; k++)
+        {
+            Vec2 p0 = inner[k], p1 = inner[(k + 1) % 4];
+            var mid = (p0 + p1) * 0.5f;
+            // the wall faces the hole's middle: level, across its edge
+            var n = MathF.Abs(p1.x - p0.x) > MathF.Abs(p1.y - p0.y)
+                ? new Vec3(0f, 0f, MathF.Sign(holeCentre.y - mid.y))
+                : new Vec3(MathF.Sign(holeCentre.x - mid.x), 0f, 0f);
+            int a = b.Vertex(new Vec3(p0.x, -0.5f, p0.y), n, new Vec2(0, 0));
+            int c = b.Vertex(new Vec3(p1.x, -0.5f, p1.y), n, new Vec2(1, 0));
+            int d = b.Vertex(new Vec3(p1.x, 0.5f, p1.y), n, new Vec2(1, 1));
+            int e = b.Vertex(new Vec3(p0.x, 0.5f, p0.y), n, new Vec2(0, 1));
+            b.Quad(a, c, d, e, n);
+        }
+        return b.Build("Frame");
     }
 
     public static MeshData Sphere(int segments = 24) => RoundBody("Sphere", segments, 0.5f, 0f);
@@ -168,9 +213,9 @@ public static class MeshPrimitives
     // The outward normal of a point on the unit-across circle (exact: halving and doubling are).
     static Vec3 RoundNormal(Vec2 p) => new(p.x * 2f, 0f, p.y * 2f);
 
-    // A cap corner at (x, z) on the flat end at y, uv laid flat over the unit square.
+    // A corner at (x, z) on the flat end at height y, facing up or down, uv laid flat over the unit square.
     static int CapVertex(MeshBuilder b, Vec2 p, float y) =>
-        b.Vertex(new Vec3(p.x, y, p.y), new Vec3(0f, y, 0f), new Vec2(0.5f + p.x, 0.5f + p.y));
+        b.Vertex(new Vec3(p.x, y, p.y), new Vec3(0f, MathF.Sign(y), 0f), new Vec2(0.5f + p.x, 0.5f + p.y));
 
     /// <summary>
     /// Fills a convex outline with fat triangles: each round cuts off every other corner and goes

@@ -5,8 +5,9 @@ using Xunit;
 namespace Orvanta.Tests.Runtime.Rendering;
 
 /// <summary>
-/// The ring (a cylinder with an oval hole, for a layer whose middle lies under another part) and
-/// the cylinder's caps, which are filled with fat triangles instead of a fan from the centre.
+/// The ring (a cylinder with an oval hole, for a layer whose middle lies under another part), the
+/// cube with a box-shaped hole (a sheet of sea under an island) and the cylinder's caps, which are
+/// filled with fat triangles instead of a fan from the centre.
 /// </summary>
 public class RingAndCapTests : RuntimeTestBase
 {
@@ -159,5 +160,76 @@ public class RingAndCapTests : RuntimeTestBase
         Assert.NotNull(mesh);
         Assert.Contains(log.Warnings, w => w.Contains(message));
         Assert.Equal(new Vec3(4, 2, 4).ToString("F3"), mesh!.bounds.size.ToString("F3"));
+    }
+
+    [Fact]
+    public void Cube_with_a_hole_keeps_the_cubes_sides_and_shares_every_top_corner()
+    {
+        var cube = MeshPrimitives.Cube();
+        var frame = MeshPrimitives.Frame(new Vec2(0.4f, 0.2f), new Vec2(0.1f, -0.2f));
+        Assert.Empty(log.Warnings);
+        Assert.Equal(cube.bounds.ToString(), frame.bounds.ToString());
+        // four outer sides, two frames of four quads, four walls in the hole
+        Assert.Equal((4 + 8 + 4) * 2, frame.triangles.Length / 3);
+
+        var top = TopCap(frame);
+        Assert.Equal(8, top.Count);
+        Assert.Equal(1f - 0.4f * 0.2f, top.Sum(c => Area(c.a, c.b, c.c)), 5);
+        // no top corner lies inside another top triangle's edge (where a pixel could stay open)
+        var corners = top.SelectMany(c => new[] { c.a, c.b, c.c }).Distinct().ToList();
+        Assert.Equal(8, corners.Count);
+        foreach (var (a, b, c) in top)
+            foreach (var p in corners)
+                foreach (var (e0, e1) in new[] { (a, b), (b, c), (c, a) })
+                {
+                    if (p == e0 || p == e1) continue;
+                    float along = Vec3.Dot(p - e0, e1 - e0) / (e1 - e0).sqrMagnitude;
+                    float off = Vec3.Cross(p - e0, e1 - e0).magnitude / (e1 - e0).magnitude;
+                    Assert.False(along > 0f && along < 1f && off < 1e-5f, $"corner {p} lies on an edge");
+                }
+        // the outer sides are the cube's own faces, corner for corner
+        var sides = new HashSet<string>();
+        for (int i = 0; i < cube.vertexCount; i++)
+            if (MathF.Abs(cube.normals[i].y) < 0.5f) sides.Add(cube.vertices[i] + " " + cube.normals[i]);
+        for (int i = 0; i < frame.vertexCount; i++)
+        {
+            var v = frame.vertices[i];
+            bool outerSide = MathF.Abs(frame.normals[i].y) < 0.5f && (MathF.Abs(MathF.Abs(v.x) - 0.5f) < 1e-6f || MathF.Abs(MathF.Abs(v.z) - 0.5f) < 1e-6f);
+            if (outerSide) Assert.Contains(v + " " + frame.normals[i], sides);
+        }
+    }
+
+    public static TheoryData<Vec2, Vec2> BadBoxHoles => new()
+    {
+        { new Vec2(1f, 0.5f), Vec2.zero },
+        { new Vec2(0.4f, 0.4f), new Vec2(0f, 0.35f) },
+        { new Vec2(0f, 0.4f), Vec2.zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBoxHoles))]
+    public void A_box_hole_not_inside_the_cube_is_logged_and_gives_the_cube(Vec2 hole, Vec2 centre)
+    {
+        var mesh = MeshPrimitives.Frame(hole, centre);
+        Assert.Contains(log.Warnings, w => w.Contains("cube") && w.Contains("does not lie inside"));
+        Assert.Equal(12, mesh.triangles.Length / 3);
+    }
+
+    [Fact]
+    public void Mesh_json_cube_with_a_hole_takes_it_in_the_files_units()
+    {
+        var mesh = MeshLoader.ParseMeshJson("""
+            [ { "primitive": "cube", "position": [0, -0.05, 0], "scale": [10, 0.1, 60], "hole": [4, 6], "holeOffset": [-1, 3] } ]
+            """, "sea.mesh.json")!;
+        Assert.Empty(log.Warnings);
+        var top = TopCap(mesh);
+        Assert.Equal(10f * 60f - 4f * 6f, top.Sum(c => Area(c.a, c.b, c.c)), 2);
+        var inner = top.SelectMany(c => new[] { c.a, c.b, c.c }).Where(p => MathF.Abs(p.x) < 4.9f).ToList();
+        Assert.Equal(-3f, inner.Min(p => p.x), 4);
+        Assert.Equal(1f, inner.Max(p => p.x), 4);
+        Assert.Equal(0f, inner.Min(p => p.z), 4);
+        Assert.Equal(6f, inner.Max(p => p.z), 4);
+        // without "hole" a cube stays the plain cube
+        Assert.Equal(12, MeshLoader.ParseMeshJson("""[ { "primitive": "cube" } ]""")!.triangles.Length / 3);
     }
 }
