@@ -63,11 +63,15 @@ public static class MeshPrimitives
         Vec2[] outer = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
         Vec2[] inner = { new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1) };
         foreach (float y in new[] { -0.5f, 0.5f })
+        {
+            var o = outer.Select(p => CapVertex(b, p, y)).ToArray();
+            var i = inner.Select(p => CapVertex(b, p, y)).ToArray();
             for (int k = 0; k < 4; k++)
             {
                 int j = (k + 1) % 4;
-                b.Quad(CapVertex(b, outer[k], y), CapVertex(b, outer[j], y), CapVertex(b, inner[j], y), CapVertex(b, inner[k], y), new Vec3(0f, y, 0f));
+                b.Quad(o[k], o[j], i[j], i[k], new Vec3(0f, y, 0f));
             }
+        }
         for (int k = 0; k < 4; k++)
         {
             Vec2 p0 = inner[k], p1 = inner[(k + 1) % 4];
@@ -184,30 +188,34 @@ public static class MeshPrimitives
         foreach (float y in new[] { -1f, 1f })
         {
             var n = new Vec3(0f, y, 0f);
+            var o = outer.Select(p => CapVertex(b, p, y)).ToArray();
+            var i = inner.Select(p => CapVertex(b, p, y)).ToArray();
             for (int j = 0; j < segments; j++)
             {
                 int k = (j + 1) % segments;
-                b.Quad(CapVertex(b, outer[j], y), CapVertex(b, outer[k], y), CapVertex(b, inner[k], y), CapVertex(b, inner[j], y), n);
+                b.Quad(o[j], o[k], i[k], i[j], n);
             }
         }
         return b.Build("Ring");
     }
 
     // A wall from y -1 to 1 along a closed outline, smooth around; normalAt gives a corner's normal.
+    // Neighbouring quads share their corners (the seam at u 0 and 1 has two columns).
     static void Wall(MeshBuilder b, Vec2[] outline, Func<Vec2, Vec3> normalAt)
     {
         int count = outline.Length;
-        for (int j = 0; j < count; j++)
+        var bottom = new int[count + 1];
+        var top = new int[count + 1];
+        for (int j = 0; j <= count; j++)
         {
-            Vec2 p0 = outline[j], p1 = outline[(j + 1) % count];
-            Vec3 n0 = normalAt(p0), n1 = normalAt(p1);
-            float u0 = (float)j / count, u1 = (float)(j + 1) / count;
-            int a = b.Vertex(new Vec3(p0.x, -1f, p0.y), n0, new Vec2(u0, 0));
-            int c = b.Vertex(new Vec3(p1.x, -1f, p1.y), n1, new Vec2(u1, 0));
-            int d = b.Vertex(new Vec3(p1.x, 1f, p1.y), n1, new Vec2(u1, 1));
-            int e = b.Vertex(new Vec3(p0.x, 1f, p0.y), n0, new Vec2(u0, 1));
-            b.Quad(a, c, d, e, (n0 + n1) * 0.5f);
+            Vec2 p = outline[j % count];
+            Vec3 n = normalAt(p);
+            float u = (float)j / count;
+            bottom[j] = b.Vertex(new Vec3(p.x, -1f, p.y), n, new Vec2(u, 0));
+            top[j] = b.Vertex(new Vec3(p.x, 1f, p.y), n, new Vec2(u, 1));
         }
+        for (int j = 0; j < count; j++)
+            b.Quad(bottom[j], bottom[j + 1], top[j + 1], top[j], (b.Normal(bottom[j]) + b.Normal(bottom[j + 1])) * 0.5f);
     }
 
     // The outward normal of a point on the unit-across circle (exact: halving and doubling are).
@@ -302,6 +310,8 @@ internal sealed class MeshBuilder
     }
 
     public Vec3 Position(int i) => positions[i];
+
+    public Vec3 Normal(int i) => normals[i];
 
     /// <summary>Adds a triangle wound so its front faces outward; degenerate ones (at poles) are dropped.</summary>
     public void Triangle(int a, int b, int c, Vec3 outward)

@@ -74,7 +74,8 @@ public class RingAndCapTests : RuntimeTestBase
         Assert.Empty(log.Warnings);
         // two walls and two flat bands, a quad per segment each
         Assert.Equal(4 * 2 * segments, mesh.triangles.Length / 3);
-        Assert.Equal(16 * segments, mesh.vertexCount);
+        // corners shared along each wall and band: two columns at the walls' seam
+        Assert.Equal(2 * 2 * (segments + 1) + 2 * 2 * segments, mesh.vertexCount);
         Assert.Equal(new Vec3(1, 2, 1).ToString("F4"), mesh.bounds.size.ToString("F4"));
         Assert.Equal(Vec3.zero.ToString("F4"), mesh.bounds.center.ToString("F4"));
 
