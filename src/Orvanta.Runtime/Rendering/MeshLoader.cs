@@ -33,9 +33,10 @@ public static class MeshLoader
     /// <summary>
     /// A composite: <c>{ "parts": [ { "primitive": "cube", "position": [x, y, z], "rotation": [x, y, z],
     /// "scale": [x, y, z] or s, "color": "#rrggbbaa", "segments": n } ] }</c> (or the parts array
-    /// alone), merged into one mesh with each part's colour on its vertices; triangles wholly inside
-    /// another part are left out (<see cref="HiddenTriangles"/>). Unknown primitives and bad values
-    /// are logged; a part that cannot be built is skipped.
+    /// alone; a "ring", and a "cube" with a hole through it, take "hole": [x, z] and "holeOffset": [x, z]),
+    /// merged into one mesh with each part's colour on its vertices; triangles wholly inside another
+    /// closed part are left out (<see cref="HiddenTriangles"/>; a part with a hole hides nothing).
+    /// Unknown primitives and bad values are logged; a part that cannot be built is skipped.
     /// </summary>
     public static MeshData? ParseMeshJson(string text, string source = "mesh.json")
     {
@@ -63,18 +64,21 @@ public static class MeshLoader
             }
             string primitive = part.TryGetString("primitive", out var prim) ? prim : "";
             int segments = part.TryGetInt("segments", out int seg) ? seg : 24;
-            var mesh = MeshPrimitives.ByName(primitive, segments);
-            if (mesh == null)
-            {
-                Log.Warning($"{where}: unknown primitive \"{primitive}\"; skipped");
-                continue;
-            }
             var position = ReadVec3(part["position"], Vec3.zero, where + " position");
             var rotation = Quat.Euler(ReadVec3(part["rotation"], Vec3.zero, where + " rotation"));
             var scaleJson = part["scale"];
             var scale = scaleJson != null && scaleJson.IsNumber
                 ? Vec3.one * scaleJson.AsFloat(1f)
                 : ReadVec3(scaleJson, Vec3.one, where + " scale");
+            var holed = Holed(primitive, part);
+            var mesh = holed != null
+                ? WithHole(holed, part, scale, segments, where)
+                : MeshPrimitives.ByName(primitive, segments);
+            if (mesh == null)
+            {
+                Log.Warning($"{where}: unknown primitive \"{primitive}\"; skipped");
+                continue;
+            }
             var color = new ColorF(1f, 1f, 1f, 1f);
             if (part.TryGetString("color", out var colorText) && !ColorF.TryParseHtml(colorText, out color))
             {
@@ -83,7 +87,8 @@ public static class MeshLoader
             }
             int first = indices.Count;
             AppendPart(mesh, position, rotation, scale, color, positions, normals, uvs, colors, indices);
-            solids.Add(new HiddenTriangles.Solid(primitive, segments, position, rotation, scale, first, indices.Count - first));
+            // What lies in a hole is seen through it: a holed part counts as a shape that hides nothing.
+            solids.Add(new HiddenTriangles.Solid(holed != null ? "holed " + holed : primitive, segments, position, rotation, scale, first, indices.Count - first));
         }
         if (indices.Count == 0)
         {
@@ -125,6 +130,37 @@ public static class MeshLoader
             indices.Add(baseIndex + tris[mirrored ? t + 2 : t + 1]);
             indices.Add(baseIndex + tris[mirrored ? t + 1 : t + 2]);
         }
+    }
+
+    // A ring always has a hole; a cube has one when the part gives "hole".
+    static string? Holed(string primitive, ParsedJson part)
+    {
+        string name = primitive.Trim().ToLowerInvariant();
+        if (name == "ring") return name;
+        return (name == "cube" || name == "box") && part["hole"] is { IsNull: false } ? "cube" : null;
+    }
+
+    // "hole" is the hole's size on x and z and "holeOffset" its centre from the part's, both in the
+    // file's units like "scale" (before the part's rotation); the primitives want them per unit of size.
+    static MeshData WithHole(string shape, ParsedJson part, Vec3 scale, int segments, string where)
+    {
+        var hole = ReadVec2(part["hole"], new Vec2(scale.x, scale.z) * 0.5f, where + " hole");
+        var offset = ReadVec2(part["holeOffset"], Vec2.zero, where + " holeOffset");
+        var perUnit = new Vec2(SafeInverse(scale.x), SafeInverse(scale.z));
+        return shape == "ring"
+            ? MeshPrimitives.Ring(segments, Vec2.Scale(hole, perUnit), Vec2.Scale(offset, perUnit))
+            : MeshPrimitives.Frame(Vec2.Scale(hole, perUnit), Vec2.Scale(offset, perUnit));
+    }
+
+    static Vec2 ReadVec2(ParsedJson? value, Vec2 fallback, string what)
+    {
+        if (value == null || value.IsNull) return fallback;
+        if (!value.IsArray || value.Count != 2 || !value.Items.All(i => i.IsNumber))
+        {
+            Log.Warning($"{what} is not [x, z]; using {fallback}");
+            return fallback;
+        }
+        return new Vec2(value[0]!.AsFloat(), value[1]!.AsFloat());
     }
 
     static float SafeInverse(float f) => MathF.Abs(f) > 1e-8f ? 1f / f : 0f;

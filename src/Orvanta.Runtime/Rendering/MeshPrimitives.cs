@@ -2,8 +2,9 @@ namespace Orvanta.Runtime;
 
 /// <summary>
 /// Built-in meshes, centred on the origin with outward normals and uv: a 1-unit cube, spheres of
-/// diameter 1, a cylinder and a capsule 2 units tall and 1 across, a 10x10 ground plane on XZ
-/// facing up, and a 1x1 quad on XY facing -z (toward a default camera behind it).
+/// diameter 1 (the cube also with a box-shaped hole through it), a cylinder, a ring (a cylinder
+/// with an oval hole through it) and a capsule 2 units tall and 1 across, a 10x10 ground plane on XZ facing up, and a 1x1 quad on XY facing -z
+/// (toward a default camera behind it).
 /// </summary>
 public static class MeshPrimitives
 {
@@ -13,6 +14,7 @@ public static class MeshPrimitives
         "cube" or "box" => Cube(),
         "sphere" => Sphere(segments),
         "cylinder" => Cylinder(segments),
+        "ring" => Ring(segments, new Vec2(0.5f, 0.5f), Vec2.zero),
         "capsule" => Capsule(segments),
         "plane" => Plane(),
         "quad" => Quad(),
@@ -22,20 +24,69 @@ public static class MeshPrimitives
     public static MeshData Cube()
     {
         var b = new MeshBuilder();
-        Vec3[] axes = { Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back };
-        foreach (var n in axes)
-        {
-            // two axes spanning the face, chosen so (u, v) looks like x right, y up from outside
-            Vec3 v = MathF.Abs(n.y) > 0.5f ? Vec3.forward : Vec3.up;
-            Vec3 u = Vec3.Cross(n, v); // seen from outside with v up, u points right
-            Vec3 c = n * 0.5f;
-            int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, new Vec2(0, 0));
-            int i1 = b.Vertex(c - u * 0.5f + v * 0.5f, n, new Vec2(0, 1));
-            int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, new Vec2(1, 1));
-            int i3 = b.Vertex(c + u * 0.5f - v * 0.5f, n, new Vec2(1, 0));
-            b.Quad(i0, i1, i2, i3, n);
-        }
+        foreach (var n in new[] { Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back }) CubeFace(b, n);
         return b.Build("Cube");
+    }
+
+    static void CubeFace(MeshBuilder b, Vec3 n)
+    {
+        // two axes spanning the face, chosen so (u, v) looks like x right, y up from outside
+        Vec3 v = MathF.Abs(n.y) > 0.5f ? Vec3.forward : Vec3.up;
+        Vec3 u = Vec3.Cross(n, v); // seen from outside with v up, u points right
+        Vec3 c = n * 0.5f;
+        int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, new Vec2(0, 0));
+        int i1 = b.Vertex(c - u * 0.5f + v * 0.5f, n, new Vec2(0, 1));
+        int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, new Vec2(1, 1));
+        int i3 = b.Vertex(c + u * 0.5f - v * 0.5f, n, new Vec2(1, 0));
+        b.Quad(i0, i1, i2, i3, n);
+    }
+
+    /// <summary>
+    /// The 1-unit cube with a box-shaped hole from top to bottom: <paramref name="hole"/> its size on
+    /// x and z, <paramref name="holeCentre"/> its centre, in the cube's units. The four outer sides
+    /// and the top's outer edges are the cube's own, so it meets a cube beside it as a cube would;
+    /// top and bottom are frames whose pieces share every corner (no corner lies on another
+    /// piece's edge, where the rasteriser could leave a pixel open). For a sheet whose middle is
+    /// always under another part; a hole that does not lie inside is logged and gives the cube.
+    /// </summary>
+    public static MeshData Frame(Vec2 hole, Vec2 holeCentre)
+    {
+        float x0 = holeCentre.x - hole.x * 0.5f, x1 = holeCentre.x + hole.x * 0.5f;
+        float z0 = holeCentre.y - hole.y * 0.5f, z1 = holeCentre.y + hole.y * 0.5f;
+        if (!(hole.x > 0f && hole.y > 0f && x0 > -0.5f && x1 < 0.5f && z0 > -0.5f && z1 < 0.5f))
+        {
+            Log.Warning($"Mesh primitive cube: hole {hole} at {holeCentre} does not lie inside the cube; using the whole cube");
+            return Cube();
+        }
+        var b = new MeshBuilder();
+        foreach (var n in new[] { Vec3.right, Vec3.left, Vec3.forward, Vec3.back }) CubeFace(b, n);
+        Vec2[] outer = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+        Vec2[] inner = { new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1) };
+        foreach (float y in new[] { -0.5f, 0.5f })
+        {
+            var o = outer.Select(p => CapVertex(b, p, y)).ToArray();
+            var i = inner.Select(p => CapVertex(b, p, y)).ToArray();
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (k + 1) % 4;
+                b.Quad(o[k], o[j], i[j], i[k], new Vec3(0f, y, 0f));
+            }
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            Vec2 p0 = inner[k], p1 = inner[(k + 1) % 4];
+            var mid = (p0 + p1) * 0.5f;
+            // the wall faces the hole's middle: level, across its edge
+            var n = MathF.Abs(p1.x - p0.x) > MathF.Abs(p1.y - p0.y)
+                ? new Vec3(0f, 0f, MathF.Sign(holeCentre.y - mid.y))
+                : new Vec3(MathF.Sign(holeCentre.x - mid.x), 0f, 0f);
+            int a = b.Vertex(new Vec3(p0.x, -0.5f, p0.y), n, new Vec2(0, 0));
+            int c = b.Vertex(new Vec3(p1.x, -0.5f, p1.y), n, new Vec2(1, 0));
+            int d = b.Vertex(new Vec3(p1.x, 0.5f, p1.y), n, new Vec2(1, 1));
+            int e = b.Vertex(new Vec3(p0.x, 0.5f, p0.y), n, new Vec2(0, 1));
+            b.Quad(a, c, d, e, n);
+        }
+        return b.Build("Frame");
     }
 
     public static MeshData Sphere(int segments = 24) => RoundBody("Sphere", segments, 0.5f, 0f);
@@ -88,31 +139,122 @@ public static class MeshPrimitives
     {
         segments = Segments(segments);
         var b = new MeshBuilder();
+        var outline = new Vec2[segments];
         for (int j = 0; j < segments; j++)
         {
-            float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
-            var n0 = new Vec3(MathF.Cos(t0), 0f, MathF.Sin(t0));
-            var n1 = new Vec3(MathF.Cos(t1), 0f, MathF.Sin(t1));
-            float u0 = (float)j / segments, u1 = (float)(j + 1) / segments;
-            int a = b.Vertex(n0 * 0.5f + Vec3.down, n0, new Vec2(u0, 0));
-            int c = b.Vertex(n1 * 0.5f + Vec3.down, n1, new Vec2(u1, 0));
-            int d = b.Vertex(n1 * 0.5f + Vec3.up, n1, new Vec2(u1, 1));
-            int e = b.Vertex(n0 * 0.5f + Vec3.up, n0, new Vec2(u0, 1));
-            b.Quad(a, c, d, e, (n0 + n1) * 0.5f);
+            float t = 2f * MathF.PI * j / segments;
+            outline[j] = new Vec2(MathF.Cos(t) * 0.5f, MathF.Sin(t) * 0.5f);
         }
+        Wall(b, outline, RoundNormal);
         foreach (float y in new[] { -1f, 1f })
         {
             var n = new Vec3(0f, y, 0f);
-            int centre = b.Vertex(n, n, new Vec2(0.5f, 0.5f));
-            for (int j = 0; j < segments; j++)
-            {
-                float t0 = 2f * MathF.PI * j / segments, t1 = 2f * MathF.PI * (j + 1) / segments;
-                int a = b.Vertex(new Vec3(MathF.Cos(t0) * 0.5f, y, MathF.Sin(t0) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t0) * 0.5f, 0.5f + MathF.Sin(t0) * 0.5f));
-                int c = b.Vertex(new Vec3(MathF.Cos(t1) * 0.5f, y, MathF.Sin(t1) * 0.5f), n, new Vec2(0.5f + MathF.Cos(t1) * 0.5f, 0.5f + MathF.Sin(t1) * 0.5f));
-                b.Triangle(centre, a, c, n);
-            }
+            var rim = new int[segments];
+            for (int j = 0; j < segments; j++) rim[j] = CapVertex(b, outline[j], y);
+            ConvexCap(b, rim, n);
         }
         return b.Build("Cylinder");
+    }
+
+    /// <summary>
+    /// A cylinder (2 units tall, radius 0.5) with an oval hole from cap to cap: flat rings for caps,
+    /// a wall outside and one inside. <paramref name="hole"/> is the hole's size across x and z as a
+    /// part of the ring's (0.5 is half as wide), <paramref name="holeCentre"/> its centre on x and z
+    /// in the same units (the ring is 1 across). Made for a layer whose middle is always covered
+    /// by another part, so that middle is not drawn at all. A hole that does not lie inside the
+    /// outer edge is logged and gives the plain cylinder.
+    /// </summary>
+    public static MeshData Ring(int segments, Vec2 hole, Vec2 holeCentre)
+    {
+        segments = Segments(segments);
+        var outer = new Vec2[segments];
+        var inner = new Vec2[segments];
+        for (int j = 0; j < segments; j++)
+        {
+            float t = 2f * MathF.PI * j / segments;
+            outer[j] = new Vec2(MathF.Cos(t) * 0.5f, MathF.Sin(t) * 0.5f);
+            inner[j] = holeCentre + new Vec2(MathF.Cos(t) * 0.5f * hole.x, MathF.Sin(t) * 0.5f * hole.y);
+        }
+        if (!(hole.x > 0f && hole.y > 0f) || !inner.All(p => InsideConvex(outer, p)))
+        {
+            Log.Warning($"Mesh primitive ring: hole {hole} at {holeCentre} does not lie inside the ring; using a cylinder");
+            return Cylinder(segments);
+        }
+        var b = new MeshBuilder();
+        Wall(b, outer, RoundNormal);
+        // the hole's wall faces its own axis (an oval's normal: the point over its radii squared)
+        Wall(b, inner, p => new Vec3(-(p.x - holeCentre.x) / (hole.x * hole.x), 0f, -(p.y - holeCentre.y) / (hole.y * hole.y)).normalized);
+        foreach (float y in new[] { -1f, 1f })
+        {
+            var n = new Vec3(0f, y, 0f);
+            var o = outer.Select(p => CapVertex(b, p, y)).ToArray();
+            var i = inner.Select(p => CapVertex(b, p, y)).ToArray();
+            for (int j = 0; j < segments; j++)
+            {
+                int k = (j + 1) % segments;
+                b.Quad(o[j], o[k], i[k], i[j], n);
+            }
+        }
+        return b.Build("Ring");
+    }
+
+    // A wall from y -1 to 1 along a closed outline, smooth around; normalAt gives a corner's normal.
+    // Neighbouring quads share their corners (the seam at u 0 and 1 has two columns).
+    static void Wall(MeshBuilder b, Vec2[] outline, Func<Vec2, Vec3> normalAt)
+    {
+        int count = outline.Length;
+        var bottom = new int[count + 1];
+        var top = new int[count + 1];
+        for (int j = 0; j <= count; j++)
+        {
+            Vec2 p = outline[j % count];
+            Vec3 n = normalAt(p);
+            float u = (float)j / count;
+            bottom[j] = b.Vertex(new Vec3(p.x, -1f, p.y), n, new Vec2(u, 0));
+            top[j] = b.Vertex(new Vec3(p.x, 1f, p.y), n, new Vec2(u, 1));
+        }
+        for (int j = 0; j < count; j++)
+            b.Quad(bottom[j], bottom[j + 1], top[j + 1], top[j], (b.Normal(bottom[j]) + b.Normal(bottom[j + 1])) * 0.5f);
+    }
+
+    // The outward normal of a point on the unit-across circle (exact: halving and doubling are).
+    static Vec3 RoundNormal(Vec2 p) => new(p.x * 2f, 0f, p.y * 2f);
+
+    // A corner at (x, z) on the flat end at height y, facing up or down, uv laid flat over the unit square.
+    static int CapVertex(MeshBuilder b, Vec2 p, float y) =>
+        b.Vertex(new Vec3(p.x, y, p.y), new Vec3(0f, MathF.Sign(y), 0f), new Vec2(0.5f + p.x, 0.5f + p.y));
+
+    /// <summary>
+    /// Fills a convex outline with fat triangles: each round cuts off every other corner and goes
+    /// on with the rest, so the middle is a few large triangles. A fan from one point would make
+    /// thin slivers that all meet there, each one touching many blocks of the screen.
+    /// </summary>
+    static void ConvexCap(MeshBuilder b, int[] rim, Vec3 outward)
+    {
+        var current = new List<int>(rim);
+        var next = new List<int>(rim.Length / 2 + 1);
+        while (current.Count >= 3)
+        {
+            next.Clear();
+            for (int i = 0; i < current.Count; i += 2)
+            {
+                next.Add(current[i]);
+                if (i + 1 < current.Count) b.Triangle(current[i], current[i + 1], current[(i + 2) % current.Count], outward);
+            }
+            (current, next) = (next, current);
+        }
+    }
+
+    // Strictly inside a convex outline whose corners go round counter-clockwise in (x, z).
+    static bool InsideConvex(Vec2[] outline, Vec2 p)
+    {
+        for (int j = 0; j < outline.Length; j++)
+        {
+            Vec2 a = outline[j], c = outline[(j + 1) % outline.Length];
+            float cross = (c.x - a.x) * (p.y - a.y) - (c.y - a.y) * (p.x - a.x);
+            if (cross <= 1e-6f) return false;
+        }
+        return true;
     }
 
     /// <summary>10x10 units on XZ facing up, a grid of 1-unit quads.</summary>
@@ -176,6 +318,8 @@ internal sealed class MeshBuilder
     }
 
     public Vec3 Position(int i) => positions[i];
+
+    public Vec3 Normal(int i) => normals[i];
 
     /// <summary>Adds a triangle wound so its front faces outward; degenerate ones (at poles) are dropped.</summary>
     public void Triangle(int a, int b, int c, Vec3 outward)

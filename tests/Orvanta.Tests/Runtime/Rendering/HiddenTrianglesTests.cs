@@ -95,4 +95,16 @@ public class HiddenTrianglesTests : RuntimeTestBase
         var apart = MeshLoader.ParseMeshJson("""[ { "primitive": "cube" }, { "primitive": "cube", "position": [2, 0, 0] } ]""")!;
         Assert.Equal(24, apart.triangles.Length / 3);
     }
+
+    // What stands in a hole is seen through it.
+    [Theory]
+    [InlineData("cube")]
+    [InlineData("ring")]
+    public void APartWithAHoleHidesNothingInIt(string primitive)
+    {
+        string holed = "{ \"primitive\": \"" + primitive + "\", \"scale\": [2, 1, 2], \"hole\": [1.6, 1.6], \"segments\": 12 }";
+        var alone = MeshLoader.ParseMeshJson("[ " + holed + " ]")!;
+        var both = MeshLoader.ParseMeshJson("[ " + holed + ", { \"primitive\": \"sphere\", \"scale\": 0.3, \"segments\": 8 } ]")!;
+        Assert.Equal(alone.triangles.Length / 3 + MeshPrimitives.Sphere(8).triangles.Length / 3, both.triangles.Length / 3);
+    }
 }
