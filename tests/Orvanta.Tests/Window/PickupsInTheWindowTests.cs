@@ -148,12 +148,13 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
             // One to click that no other icon covers, and one left that shows alone after the restart
             // too, in the view of the restored map.
-            // A click reaches the nearest icon under it: only icons in front (nearer the camera, smaller z) can cover one.
+            // No other icon of any kind near it on screen: icons at about the same depth take a click
+            // in either order, and a tip pickup taken by mistake glides the camera away.
             bool Alone(Vec3 w, (Vec3, Quat) view)
             {
                 var p = ScreenOf(w, view);
-                return Clear(p) && everyIcon().All(o => o.z >= w.z - 0.05f
-                    || Math.Max(Math.Abs(ScreenOf(o, view).X - p.X), Math.Abs(ScreenOf(o, view).Y - p.Y)) > 60);
+                return Clear(p) && everyIcon().All(o => (Math.Abs(o.x - w.x) < 0.001f && Math.Abs(o.z - w.z) < 0.001f)
+                    || Math.Max(Math.Abs(ScreenOf(o, view).X - p.X), Math.Abs(ScreenOf(o, view).Y - p.Y)) > 70);
             }
             // Icons that nothing covers when there are such, else any on screen (the map holds three at most).
             (int, int) Pick(List<(string Name, Vec3 World, (int X, int Y) Screen, int Pillar)> l, bool strict)
