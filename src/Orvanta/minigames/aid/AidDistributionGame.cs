@@ -561,7 +561,10 @@ public partial class AidDistributionGame : Minigame
                 display.sceneObject.SetActive(false);
                 continue;
             }
-            var template = AssetLibrary.LoadTemplate(itempath + resourcetypes[i] + "s");
+            // The stock item is optional content: a missing one is not worth a warning at every start.
+            string path = itempath + resourcetypes[i] + "s";
+            if (!AssetLibrary.Exists(path, AssetLibrary.TemplateExtensions)) continue;
+            var template = AssetLibrary.LoadTemplate(path);
             if (template == null) continue;
             var item = template.Instantiate(display.transform.parent, true);
             item.transform.localPosition = Vec3.zero;

@@ -51,6 +51,9 @@ public class AidGameTests : GameTestBase
         Assert.Equal(persons, g.situationData.character_list.Count);
         Assert.Equal(-1, g.situationData.start_cutscene_chapter_index);
         Assert.Empty(log.Errors);
+        // The shipped levels carry no stock item models; they are optional, so no warning either.
+        Assert.DoesNotContain(log.Warnings, w => w.Contains(g.itempath));
+        Assert.All(g.colorizer, c => Assert.Null(c));
     }
 
     [Fact]
