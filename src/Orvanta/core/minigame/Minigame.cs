@@ -126,11 +126,13 @@ public abstract class Minigame : SceneComponent
 
     /// <summary>
     /// A game with its own camera: the map's camera (loaded first, so it would stay the main one)
-    /// rests while the game runs. Nothing without a camera of the game's own.
+    /// rests while the game runs, and the game's camera is the main one, so bubbles, flying texts
+    /// and taps go through it. Nothing without a camera of the game's own.
     /// </summary>
     protected void TakeMainCamera(SceneCamera? own)
     {
         if (own == null) return;
+        own.isMain = true;
         var main = SceneCamera.main;
         if (main != null && main != own)
         {

@@ -156,11 +156,7 @@ public partial class AidBDistributionGame : Minigame
 
     // The bubbles and icons place themselves through the main camera: the game's own camera is
     // main while the game runs, and the map's comes back when it ends.
-    void TakeMainCamera()
-    {
-        if (gameCamera != null) gameCamera.isMain = true;
-        TakeMainCamera(gameCamera);
-    }
+    void TakeMainCamera() => TakeMainCamera(gameCamera);
 
     protected override void onEnable()
     {

@@ -203,11 +203,14 @@ public partial class AidDistributionGame : Minigame
     {
         base.onDestroy();
         if (instance == this) instance = null;
+        GiveBackMapCamera();
     }
 
     protected override void onEnable()
     {
         base.onEnable();
+        // People's bubbles and flying texts place themselves through the main camera.
+        TakeMainCamera(gameCamera);
         spots.Clear();
         grabbedHero = null;
         fingerID = -1;
@@ -222,6 +225,7 @@ public partial class AidDistributionGame : Minigame
         InputManager.m_onFingerDownCB -= onFingerDown;
         InputManager.m_onFingerDragCB -= onFingerDrag;
         InputManager.m_onFingerUpCB -= onFingerUp;
+        GiveBackMapCamera();
         // Leaving while fast-forward is held must not leave the map fast.
         GameEngine.game_speed = 1f;
     }

@@ -58,11 +58,14 @@ public abstract class QueueGame : Minigame
     {
         base.onDestroy();
         if (instance == this) instance = null;
+        GiveBackMapCamera();
     }
 
     protected override void onEnable()
     {
         base.onEnable();
+        // People's bubbles place themselves through the main camera.
+        TakeMainCamera(gameCamera);
         grabbedHero = null;
         fingerID = -1;
         InputManager.m_onFingerDownCB += onFingerDown;
@@ -76,6 +79,7 @@ public abstract class QueueGame : Minigame
         InputManager.m_onFingerDragCB -= onFingerDrag;
         InputManager.m_onFingerUpCB -= onFingerUp;
         InputManager.m_onFingerDownCB -= onFingerDown;
+        GiveBackMapCamera();
     }
 
     protected override void onStart()
