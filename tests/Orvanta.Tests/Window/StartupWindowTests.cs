@@ -12,7 +12,7 @@ public class StartupWindowTests
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
-    static readonly (byte R, byte G, byte B) Cream = (0xf4, 0xf1, 0xde), Navy = (0x26, 0x46, 0x53), Coral = (0xe7, 0x6f, 0x51);
+    static readonly (byte R, byte G, byte B) Cream = (0xf4, 0xf1, 0xde), Navy = (0x26, 0x46, 0x53), Tick = (0x2a, 0x9d, 0x8f);
 
     static bool Near((double R, double G, double B) c, (byte R, byte G, byte B) e, double tol) =>
         Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
@@ -22,6 +22,19 @@ public class StartupWindowTests
     // Screen points of the shipped layouts at 1280x720 (the canvases match the window 1:1).
     static readonly (int X, int Y) AgreeBox = (438, 440), Continue = (640, 525), SettingsButton = (95, 674),
         RateUsButton = (780, 406), MoreGamesButton = (640, 468), RateYes = (840, 468), RateLater = (440, 468), MoreGamesBack = (640, 525);
+
+    // The tick box shows its tick: a good share of the box's pixels in the tick's colour (an empty box has none).
+    static bool Ticked(PixelImage s)
+    {
+        int n = 0;
+        for (int y = AgreeBox.Y - 16; y <= AgreeBox.Y + 16; y++)
+            for (int x = AgreeBox.X - 16; x <= AgreeBox.X + 16; x++)
+            {
+                var p = s.GetPixel(x, y);
+                if (Near((p.R, p.G, p.B), Tick, 40)) n++;
+            }
+        return n >= 40;
+    }
 
     static bool WindowOpen(PixelImage s) => Near(PngCheck.AverageColour(s, 340, 300, 20, 10), Cream, 25);
 
@@ -58,7 +71,8 @@ public class StartupWindowTests
             Thread.Sleep(1200);
             Assert.True(WindowOpen(game.Screen()), "continue closed the consent window without agreement" + Where());
             Assert.DoesNotContain(game.Lines, l => l.Contains("load done"));
-            ClickUntil(AgreeBox, s => Near(At(s, AgreeBox.X, AgreeBox.Y), Coral, 30), "the agree box did not tick");
+            Assert.False(Ticked(game.Screen()), "the agree box shows a tick before it is clicked" + Where());
+            ClickUntil(AgreeBox, Ticked, "the agree box did not tick");
             game.Shot("03-agreed");
             game.Click(Continue.X, Continue.Y);
 
