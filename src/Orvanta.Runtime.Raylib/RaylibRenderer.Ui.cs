@@ -23,36 +23,9 @@ public sealed partial class RaylibRenderer
     readonly List<Vec2> fillPositions = new();
     readonly List<Vec2> fillUvs = new();
 
-    bool uiCollected;
-
-    /// <summary>
-    /// Collects the frame's UI before the cameras draw, so that the 3D pass can leave out what an
-    /// opaque overlay graphic will paint over (<see cref="MaskUnderOpaqueUi"/>).
-    /// </summary>
-    void CollectUiEarly()
-    {
-        uiCollected = false;
-        try
-        {
-            UiCanvas.CollectGraphics(uiItems);
-            uiCollected = true;
-            CollectOccluders();
-        }
-        catch (Exception e)
-        {
-            occlusion.Clear();
-            Log.Error("Exception in collecting the UI: " + e);
-        }
-    }
-
     void DrawCanvases()
     {
-        if (!uiCollected)
-        {
-            UiCanvas.CollectGraphics(uiItems);
-            CollectOccluders();
-        }
-        uiCollected = false;
+        UiCanvas.CollectGraphics(uiItems);
         CollectCanvasParticles(canvasParticles);
         if (uiItems.Count == 0 && canvasParticles.Count == 0) return;
 
@@ -64,7 +37,7 @@ public sealed partial class RaylibRenderer
         batched = uiBatch.Ready();
         uiBatch.Begin();
         SetBatchProgram();
-        currentItemIndex = occlusionSegment = 0;
+        CollectOccluders(program);
         bool haveSpace = false;
         SceneCamera? space = null;
         UiCanvas? root = null;
@@ -653,17 +626,18 @@ public sealed partial class RaylibRenderer
     /// whatever the frame draws under it before is replaced pixel for pixel. A UI mesh starts a new
     /// segment (it draws through other programs and depth states).
     /// </summary>
-    void CollectOccluders()
+    void CollectOccluders(bool program)
     {
         occlusion.Clear();
-        uiMeshInFrame = false;
+        currentItemIndex = occlusionSegment = 0;
+        if (!program || !batched) return;
         int segment = 0;
         var screen = new PixelBox(0, 0, window.Width, window.Height);
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
         for (int i = 0; i < uiItems.Count; i++)
         {
             var item = uiItems[i];
-            if (item.graphic is UiMeshRenderer) { segment++; uiMeshInFrame = true; continue; }
+            if (item.graphic is UiMeshRenderer) { segment++; continue; }
             if (item.camera != null || item.graphic is not UiImage image || image.rectTransform is not { } rect) continue;
             if (Draw2D.ToColor(item.color).A != 255) continue;
             var sprite = image.activeSprite;
@@ -692,48 +666,6 @@ public sealed partial class RaylibRenderer
             if (!UiTexelRegions.Of(pixels, u0, v0, u1, v1).Opaque) continue;
             occlusion.Add(i, segment, box);
         }
-    }
-
-    bool uiMeshInFrame;
-
-    // Nearer than anything a camera draws (window depth 0.00005 through the overlay's projection).
-    const float MaskDepth = 9999f;
-
-    /// <summary>
-    /// After a screen camera's clear: writes the nearest depth, and no colour, inside the boxes
-    /// opaque overlay graphics will paint over this frame, so the depth test spares the 3D pass the
-    /// pixels nobody sees (a software rasteriser shades every one of them). Each box is drawn one
-    /// pixel inside its edges, so the mask never reaches a pixel the graphic leaves uncovered.
-    /// Not with a UI mesh in the frame (it may draw with the depth test).
-    /// </summary>
-    void MaskUnderOpaqueUi(int x, int y, int w, int h)
-    {
-        if (occlusion.Count == 0 || uiMeshInFrame) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, window.Width, window.Height);
-        Rlgl.SetMatrixProjection(ToRaylib(Matrix4.Ortho(0f, window.Width, 0f, window.Height, -10000f, 10000f)));
-        Rlgl.SetMatrixModelView(ToRaylib(Matrix4.identity));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        for (int i = 0; i < occlusion.Count; i++)
-        {
-            var box = occlusion[i];
-            float x0 = box.x0 + 1f, y0 = box.y0 + 1f, x1 = box.x1 - 1f, y1 = box.y1 - 1f;
-            if (!(x1 > x0 && y1 > y0)) continue;
-            Rlgl.Vertex3f(x0, y0, MaskDepth);
-            Rlgl.Vertex3f(x1, y0, MaskDepth);
-            Rlgl.Vertex3f(x1, y1, MaskDepth);
-            Rlgl.Vertex3f(x0, y1, MaskDepth);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(x, y, w, h);
     }
 
     /// <summary>

@@ -96,7 +96,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         // Pictures first, so screen cameras and UI show this frame's.
         foreach (var camera in cameras) if (camera.targetTexture != null) DrawCameraGuarded(camera, false);
-        CollectUiEarly();
         foreach (var camera in cameras) if (camera.targetTexture == null) DrawCameraGuarded(camera, camera == debugCamera);
         DebugLines.Clear();
 
@@ -155,7 +154,6 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
             Clear(camera);
-            if (!toTexture) MaskUnderOpaqueUi(x, y, w, h);
 
             passProjection = ToRaylib(camera.projectionMatrix);
             passView = ToRaylib(camera.worldToCameraMatrix);

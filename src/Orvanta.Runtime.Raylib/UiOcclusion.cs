@@ -28,9 +28,6 @@ internal sealed class UiOcclusion
 
     public int Count => occluders.Count;
 
-    /// <summary>Box i of those kept (0 to <see cref="Count"/> - 1), whatever item or segment it belongs to.</summary>
-    public Box this[int i] => occluders[i].box;
-
     public void Clear() => occluders.Clear();
 
     /// <summary>
