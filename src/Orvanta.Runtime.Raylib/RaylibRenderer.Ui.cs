@@ -37,7 +37,9 @@ public sealed partial class RaylibRenderer
         batched = uiBatch.Ready();
         uiBatch.Begin();
         SetBatchProgram();
-        CollectOccluders(program);
+        occlusion.Clear();
+        occludersKnown = false;
+        currentItemIndex = occlusionSegment = 0;
         bool haveSpace = false;
         SceneCamera? space = null;
         UiCanvas? root = null;
@@ -619,22 +621,20 @@ public sealed partial class RaylibRenderer
 
     readonly UiOcclusion occlusion = new();
     int currentItemIndex, occlusionSegment;
+    bool occludersKnown;
 
     /// <summary>
-    /// Notes, before drawing, each overlay image whose quad (a sliced sprite's middle, a simple
-    /// image's whole rect) is opaque in every texel a sample can reach and in its tint, not turned:
-    /// whatever the frame draws under it before is replaced pixel for pixel. A UI mesh starts a new
-    /// segment (it draws through other programs and depth states).
+    /// Notes each overlay image after item <paramref name="from"/> whose quad (a sliced sprite's
+    /// middle, a simple image's whole rect) is opaque in every texel a sample can reach and in its
+    /// tint, not turned: whatever the frame draws under it before is replaced pixel for pixel. A UI
+    /// mesh starts a new segment (it draws through other programs and depth states).
     /// </summary>
-    void CollectOccluders(bool program)
+    void CollectOccluders(int from, int segment)
     {
         occlusion.Clear();
-        currentItemIndex = occlusionSegment = 0;
-        if (!program || !batched) return;
-        int segment = 0;
         var screen = new PixelBox(0, 0, window.Width, window.Height);
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
-        for (int i = 0; i < uiItems.Count; i++)
+        for (int i = from + 1; i < uiItems.Count; i++)
         {
             var item = uiItems[i];
             if (item.graphic is UiMeshRenderer) { segment++; continue; }
@@ -674,6 +674,12 @@ public sealed partial class RaylibRenderer
     /// </summary>
     void OneColourQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
     {
+        if (!occludersKnown)
+        {
+            // Only a frame with such a quad pays for the look at what comes after it; later ones are covered by the same look.
+            CollectOccluders(currentItemIndex, occlusionSegment);
+            occludersKnown = true;
+        }
         if (occlusion.Count == 0 || currentItemCamera != null || !uiBatch.ScreenBox(x0, y0, x1, y1, out var quad)
             || !occlusion.Over(currentItemIndex, occlusionSegment, quad, out var hole))
         {
