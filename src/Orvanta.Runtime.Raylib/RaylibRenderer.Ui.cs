@@ -37,14 +37,20 @@ public sealed partial class RaylibRenderer
         batched = uiBatch.Ready();
         uiBatch.Begin();
         SetBatchProgram();
+        occlusion.Clear();
+        occludersKnown = false;
+        currentItemIndex = occlusionSegment = 0;
         bool haveSpace = false;
         SceneCamera? space = null;
         UiCanvas? root = null;
         PixelBox viewport = default, scissor = PixelBox.None;
         try
         {
-            foreach (var item in uiItems)
+            for (int index = 0; index < uiItems.Count; index++)
             {
+                var item = uiItems[index];
+                currentItemIndex = index;
+                if (item.graphic is UiMeshRenderer) occlusionSegment++;
                 var camera = item.camera;
                 if (camera != null && camera.targetTexture != null)
                 {
@@ -440,9 +446,15 @@ public sealed partial class RaylibRenderer
         if (r.width <= 0f || r.height <= 0f) return;
         if (texture == null && uiProgramActive && image.type != UiImageType.Filled)
         {
-            UseProgram(!IsLargeOnScreen(image.rectTransform!, r) ? UiProgramState.Ui
-                : tint.A == 255 ? UiProgramState.SolidOpaque : UiProgramState.Solid);
-            UiSolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
+            bool large = IsLargeOnScreen(image.rectTransform!, r);
+            UseProgram(!large ? UiProgramState.Ui : tint.A == 255 ? UiProgramState.SolidOpaque : UiProgramState.Solid);
+            if (large && batched)
+            {
+                // The solid program shows the vertex colour alone: a quad of one colour.
+                uiBatch.SetColor(tint);
+                OneColourQuad(r.xMin, r.yMin, r.xMax, r.yMax, Draw2D.NoTexture, Draw2D.NoTexture, Draw2D.NoTexture, Draw2D.NoTexture);
+            }
+            else UiSolidQuad(r.xMin, r.yMin, r.xMax, r.yMax, tint);
             return;
         }
         UseProgram(UiProgramState.Ui);
@@ -532,7 +544,8 @@ public sealed partial class RaylibRenderer
 
     static float SpriteScale(Sprite sprite) => sprite.pixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.pixelsPerUnit : 1f;
 
-    void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    /// <summary>The nine pieces' edges of a sliced sprite over rect r: four x, y, u and v each.</summary>
+    static void SliceGrid(Sprite sprite, Texture2D tex, RectF r, RectF uv, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
     {
         float scale = SpriteScale(sprite);
         var b = sprite.border; // left, bottom, right, top in sprite pixels
@@ -542,10 +555,16 @@ public sealed partial class RaylibRenderer
         if (bottom + top > r.height && bottom + top > 0f) { float k = r.height / (bottom + top); bottom *= k; top *= k; }
 
         float tw = tex.Width > 0 ? tex.Width : 1f, th = tex.Height > 0 ? tex.Height : 1f;
-        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + left, r.xMax - right, r.xMax };
-        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bottom, r.yMax - top, r.yMax };
-        Span<float> us = stackalloc float[] { uv.x, uv.x + b.x / tw, uv.x + uv.width - b.z / tw, uv.x + uv.width };
-        Span<float> vs = stackalloc float[] { uv.y, uv.y + b.y / th, uv.y + uv.height - b.w / th, uv.y + uv.height };
+        xs[0] = r.xMin; xs[1] = r.xMin + left; xs[2] = r.xMax - right; xs[3] = r.xMax;
+        ys[0] = r.yMin; ys[1] = r.yMin + bottom; ys[2] = r.yMax - top; ys[3] = r.yMax;
+        us[0] = uv.x; us[1] = uv.x + b.x / tw; us[2] = uv.x + uv.width - b.z / tw; us[3] = uv.x + uv.width;
+        vs[0] = uv.y; vs[1] = uv.y + b.y / th; vs[2] = uv.y + uv.height - b.w / th; vs[3] = uv.y + uv.height;
+    }
+
+    void DrawSliced(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)
+    {
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        SliceGrid(sprite, tex, r, uv, xs, ys, us, vs);
         // A large middle goes last, on its own (the nine pieces do not overlap: the order among them shows nowhere).
         bool lateMiddle = LargeOverlayQuad(xs[1], ys[1], xs[2], ys[2]);
         for (int j = 0; j < 3; j++)
@@ -590,12 +609,87 @@ public sealed partial class RaylibRenderer
             {
                 UseTexel(region.Texel, opaque);
                 uiBatch.SetColor(tint);
-                uiBatch.LocalQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+                OneColourQuad(x0, y0, x1, y1, u0, v0, u1, v1);
                 return;
             }
             if (opaque) UseProgram(UiProgramState.UiOpaque);
         }
         UiQuad(tex, x0, y0, x1, y1, u0, v0, u1, v1, tint);
+    }
+
+    // Occlusion: screen boxes later graphics of the overlay frame paint opaque.
+
+    readonly UiOcclusion occlusion = new();
+    int currentItemIndex, occlusionSegment;
+    bool occludersKnown;
+
+    /// <summary>
+    /// Notes each overlay image after item <paramref name="from"/> whose quad (a sliced sprite's
+    /// middle, a simple image's whole rect) is opaque in every texel a sample can reach and in its
+    /// tint, not turned: whatever the frame draws under it before is replaced pixel for pixel. A UI
+    /// mesh starts a new segment (it draws through other programs and depth states).
+    /// </summary>
+    void CollectOccluders(int from, int segment)
+    {
+        occlusion.Clear();
+        var screen = new PixelBox(0, 0, window.Width, window.Height);
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        for (int i = from + 1; i < uiItems.Count; i++)
+        {
+            var item = uiItems[i];
+            if (item.graphic is UiMeshRenderer) { segment++; continue; }
+            if (item.camera != null || item.graphic is not UiImage image || image.rectTransform is not { } rect) continue;
+            if (Draw2D.ToColor(item.color).A != 255) continue;
+            var sprite = image.activeSprite;
+            if (sprite?.texture is not Texture pixels) continue;
+            var texture = gpu!.GetTexture(sprite.texture);
+            if (texture == null) continue;
+            var r = image.GetDrawingRect();
+            if (r.width <= 0f || r.height <= 0f) continue;
+            var m = rect.localToWorldMatrix;
+            var uv = sprite.uvRect;
+            float x0, y0, x1, y1, u0, v0, u1, v1;
+            if (image.type == UiImageType.Sliced && sprite.border != default)
+            {
+                SliceGrid(sprite, texture.Value, r, uv, xs, ys, us, vs);
+                (x0, y0, x1, y1, u0, v0, u1, v1) = (xs[1], ys[1], xs[2], ys[2], us[1], vs[1], us[2], vs[2]);
+            }
+            else if (image.type == UiImageType.Simple || image.type == UiImageType.Sliced)
+                (x0, y0, x1, y1, u0, v0, u1, v1) = (r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.x + uv.width, uv.y + uv.height);
+            else continue;
+            if (!(x1 > x0 && y1 > y0) || u0 == u1 || v0 == v1) continue;
+            if (!UiOcclusion.ScreenBoxOf(m, x0, y0, x1, y1, out var box) || box.Area < UiOcclusion.MinimumArea) continue;
+            var clip = item.clipped ? Intersect(screen, item.clipRect) : screen;
+            if (clip.w <= 0 || clip.h <= 0) continue;
+            box = box.Intersect(new UiOcclusion.Box(clip.x, clip.y, clip.x + clip.w, clip.y + clip.h));
+            if (box.Area < UiOcclusion.MinimumArea) continue;
+            if (!UiTexelRegions.Of(pixels, u0, v0, u1, v1).Opaque) continue;
+            occlusion.Add(i, segment, box);
+        }
+    }
+
+    /// <summary>
+    /// A quad that shades every pixel alike (the solid or one-texel program): the part a later
+    /// opaque graphic paints over is left out, the rest drawn as bands with the same depth step.
+    /// </summary>
+    void OneColourQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        if (!occludersKnown)
+        {
+            // Only a frame with such a quad pays for the look at what comes after it; later ones are covered by the same look.
+            CollectOccluders(currentItemIndex, occlusionSegment);
+            occludersKnown = true;
+        }
+        if (occlusion.Count == 0 || currentItemCamera != null || !uiBatch.ScreenBox(x0, y0, x1, y1, out var quad)
+            || !occlusion.Over(currentItemIndex, occlusionSegment, quad, out var hole))
+        {
+            uiBatch.LocalQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+            return;
+        }
+        Span<UiOcclusion.Box> bands = stackalloc UiOcclusion.Box[4];
+        int n = UiOcclusion.Cut(quad, hole, bands);
+        for (int i = 0; i < n; i++) uiBatch.ScreenQuad(bands[i], u0, v0, u1, v1);
+        uiBatch.StepDepth();
     }
 
     void DrawTiled(Sprite sprite, Texture2D tex, RectF r, RectF uv, Color tint)

@@ -204,6 +204,50 @@ internal sealed unsafe class UiQuadBatch : IDisposable
 
     public void StepDepth() => depth += DepthStep;
 
+    /// <summary>
+    /// Where a quad from (x0, y0) to (x1, y1) in the current transform's space lands on screen, in
+    /// the arithmetic its corners would be written in; false when the transform turns it (or lets
+    /// its depth move it), so that it is not a box on screen.
+    /// </summary>
+    public bool ScreenBox(float x0, float y0, float x1, float y1, out UiOcclusion.Box box)
+    {
+        box = default;
+        var m = transform;
+        if (!transformed)
+        {
+            box = new UiOcclusion.Box(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+            return true;
+        }
+        if (m[4] != 0f || m[1] != 0f || m[8] != 0f || m[9] != 0f) return false;
+        float z = depth;
+        float ax = m[0] * x0 + m[4] * y0 + m[8] * z + m[12], bx = m[0] * x1 + m[4] * y1 + m[8] * z + m[12];
+        float ay = m[1] * x0 + m[5] * y0 + m[9] * z + m[13], by = m[1] * x1 + m[5] * y1 + m[9] * z + m[13];
+        box = new UiOcclusion.Box(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
+        return true;
+    }
+
+    /// <summary>
+    /// A quad given on screen (as <see cref="ScreenBox"/> gives it), corners in the order a local
+    /// quad's land in, without a depth step; its depth is what the current transform gives the origin.
+    /// </summary>
+    public void ScreenQuad(UiOcclusion.Box b, float u0, float v0, float u1, float v1)
+    {
+        var m = transform;
+        float z = transformed ? m[10] * depth + m[14] : depth;
+        var q = Reserve();
+        PutScreen(ref q[0], b.x0, b.y1, z, u0, v1);
+        PutScreen(ref q[1], b.x0, b.y0, z, u0, v0);
+        PutScreen(ref q[2], b.x1, b.y0, z, u1, v0);
+        PutScreen(ref q[3], b.x1, b.y1, z, u1, v1);
+    }
+
+    void PutScreen(ref Vertex v, float x, float y, float z, float u, float t)
+    {
+        v.x = x; v.y = y; v.z = z;
+        v.u = u; v.v = t;
+        v.r = color.R; v.g = color.G; v.b = color.B; v.a = color.A;
+    }
+
     // What a flush would draw, for the tests: runs of (texture, quads) and the vertices so far.
     internal int RunCount => runs;
     internal (uint texture, int quads) Run(int i) => (runTexture[i], runQuads[i]);
