@@ -32,10 +32,13 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
     // after the restart, are the window's.
     (Vec3 Pos, Quat Rot) firstView, restartView;
     HeadlessHost? now;
+    // The map's camera: the headless run ends inside the launcher's mission, whose own camera is
+    // the main one by then.
+    SceneCamera? mapCamera;
 
-    static (int X, int Y) ScreenOf(Vec3 world, (Vec3 Pos, Quat Rot) view)
+    (int X, int Y) ScreenOf(Vec3 world, (Vec3 Pos, Quat Rot) view)
     {
-        var cam = SceneCamera.main!;
+        var cam = mapCamera!;
         cam.transform.position = view.Pos;
         cam.transform.rotation = view.Rot;
         var p = cam.WorldToScreenPoint(world);
@@ -70,6 +73,7 @@ public class PickupsInTheWindowTests : ClickedWindowTestBase
         LoadMap(now);
         now.StepSeconds(8f);
         restartView = View();
+        mapCamera = SceneCamera.main;
         var launcher = (RandomMinigameLauncher)Node("Launcher");
         Assert.False(launcher.locked);
         at["launcher"] = ScreenOf(launcher.transform.position, restartView);
