@@ -3,8 +3,8 @@ namespace Orvanta.Runtime.Raylib;
 /// <summary>
 /// Screen boxes of an overlay frame that a later graphic paints over with opaque pixels, and the
 /// cut of a one-colour quad round them. A dim layer under a dialog's opaque window blends every
-/// pixel the window then replaces; a software rasteriser only drops that work in the tiles the
-/// window covers whole. Cut into the bands round the box, the quad covers exactly the pixels it
+/// pixel the window then replaces (a software rasteriser with a depth buffer bound does not drop
+/// it, not even in the tiles the window covers whole). Cut into the bands round the box, the quad covers exactly the pixels it
 /// showed in: the bands share the box's edges (same coordinates, so the fill rule gives each pixel
 /// to one side), and a one-colour quad shades every pixel alike wherever its corners are.
 /// Textured quads are never cut (their texture coordinates would be interpolated anew).
@@ -69,13 +69,10 @@ internal sealed class UiOcclusion
     /// </summary>
     public static bool ScreenBoxOf(in Matrix4 m, float x0, float y0, float x1, float y1, out Box box)
     {
-        box = default;
-        if (m.m01 != 0f || m.m10 != 0f || m.m02 != 0f || m.m12 != 0f) return false;
-        const float z = -1f; // any depth: it is multiplied by zero
-        float ax = m.m00 * x0 + m.m01 * y0 + m.m02 * z + m.m03, bx = m.m00 * x1 + m.m01 * y1 + m.m02 * z + m.m03;
-        float ay = m.m10 * x0 + m.m11 * y0 + m.m12 * z + m.m13, by = m.m10 * x1 + m.m11 * y1 + m.m12 * z + m.m13;
-        box = new Box(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
-        return true;
+        Span<float> rl = stackalloc float[16];
+        UiQuadBatch.FromRaylib(RaylibRenderer.ToRaylib(m), rl);
+        // Any depth: where the box is one, depth is multiplied by zero.
+        return UiQuadBatch.ScreenBoxOf(rl, -1f, x0, y0, x1, y1, out box);
     }
 
     /// <summary>

@@ -211,15 +211,19 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     /// </summary>
     public bool ScreenBox(float x0, float y0, float x1, float y1, out UiOcclusion.Box box)
     {
+        if (transformed) return ScreenBoxOf(transform, depth, x0, y0, x1, y1, out box);
+        box = new UiOcclusion.Box(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="ScreenBox"/> under a transform <paramref name="m"/> in rlgl's layout, at depth
+    /// <paramref name="z"/>: the arithmetic <see cref="Put"/> writes corners in.
+    /// </summary>
+    internal static bool ScreenBoxOf(ReadOnlySpan<float> m, float z, float x0, float y0, float x1, float y1, out UiOcclusion.Box box)
+    {
         box = default;
-        var m = transform;
-        if (!transformed)
-        {
-            box = new UiOcclusion.Box(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
-            return true;
-        }
         if (m[4] != 0f || m[1] != 0f || m[8] != 0f || m[9] != 0f) return false;
-        float z = depth;
         float ax = m[0] * x0 + m[4] * y0 + m[8] * z + m[12], bx = m[0] * x1 + m[4] * y1 + m[8] * z + m[12];
         float ay = m[1] * x0 + m[5] * y0 + m[9] * z + m[13], by = m[1] * x1 + m[5] * y1 + m[9] * z + m[13];
         box = new UiOcclusion.Box(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
