@@ -25,17 +25,9 @@ public class IslandLayerTests : GameTestBase
             .ToList();
     }
 
-    static List<(Vec2 a, Vec2 b, Vec2 c)> TopTriangles(MeshData mesh)
-    {
-        var v = mesh.vertices;
-        var t = mesh.triangles;
-        float top = mesh.bounds.max.y;
-        var list = new List<(Vec2, Vec2, Vec2)>();
-        for (int i = 0; i < t.Length; i += 3)
-            if (new[] { v[t[i]], v[t[i + 1]], v[t[i + 2]] }.All(p => MathF.Abs(p.y - top) < 1e-5f))
-                list.Add((new Vec2(v[t[i]].x, v[t[i]].z), new Vec2(v[t[i + 1]].x, v[t[i + 1]].z), new Vec2(v[t[i + 2]].x, v[t[i + 2]].z)));
-        return list;
-    }
+    // The top face seen from above (x, z).
+    static List<(Vec2 a, Vec2 b, Vec2 c)> TopTriangles(MeshData mesh) => Orvanta.Tests.Runtime.Rendering.RingAndCapTests.TopTriangles(mesh)
+        .Select(t => (new Vec2(t.a.x, t.a.z), new Vec2(t.b.x, t.b.z), new Vec2(t.c.x, t.c.z))).ToList();
 
     static bool Covers(List<(Vec2 a, Vec2 b, Vec2 c)> tris, Vec2 p, float margin) => tris.Any(t =>
     {

@@ -13,20 +13,26 @@ public class RingAndCapTests : RuntimeTestBase
 {
     static float Area(Vec3 a, Vec3 b, Vec3 c) => Vec3.Cross(b - a, c - a).magnitude * 0.5f;
 
-    // the triangles of the flat end at the top, all facing up
-    static List<(Vec3 a, Vec3 b, Vec3 c)> TopCap(MeshData mesh)
+    /// <summary>The triangles whose three corners lie at the mesh's top.</summary>
+    internal static List<(Vec3 a, Vec3 b, Vec3 c)> TopTriangles(MeshData mesh)
     {
         var v = mesh.vertices;
         var t = mesh.triangles;
         float top = mesh.bounds.max.y;
-        var cap = new List<(Vec3, Vec3, Vec3)>();
+        var list = new List<(Vec3, Vec3, Vec3)>();
         for (int i = 0; i < t.Length; i += 3)
         {
             Vec3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            if (MathF.Abs(a.y - top) > 1e-5f || MathF.Abs(b.y - top) > 1e-5f || MathF.Abs(c.y - top) > 1e-5f) continue;
-            Assert.True(Vec3.Cross(b - a, c - a).y > 0f, $"{mesh.name}: a top triangle faces down");
-            cap.Add((a, b, c));
+            if (MathF.Abs(a.y - top) < 1e-5f && MathF.Abs(b.y - top) < 1e-5f && MathF.Abs(c.y - top) < 1e-5f) list.Add((a, b, c));
         }
+        return list;
+    }
+
+    // the triangles of the flat end at the top, all facing up
+    static List<(Vec3 a, Vec3 b, Vec3 c)> TopCap(MeshData mesh)
+    {
+        var cap = TopTriangles(mesh);
+        foreach (var (a, b, c) in cap) Assert.True(Vec3.Cross(b - a, c - a).y > 0f, $"{mesh.name}: a top triangle faces down");
         return cap;
     }
 
